@@ -1,0 +1,197 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Crumbtart.Desktop.Art;
+
+/// <summary>
+/// Rasters kept between runs in the user's cache folder (<c>$XDG_CACHE_HOME/crumbtart/raster</c>, else
+/// <c>~/.cache/crumbtart/raster</c>). An entry is keyed by a hash of the SVG file's bytes, the colour map
+/// and the pixel size, so editing a file or a palette simply misses. Entry layout (little-endian):
+/// <code>
+///  0  "CTRB"            magic
+///  4  u32 version       (1)
+///  8  i32 width, 12 i32 height
+/// 16  i32 payload length
+/// 20  u64 checksum of the pixels
+/// 28  32 bytes key     (repeats the file name's hash)
+/// 60  payload          zlib-compressed premultiplied RGBA, rows top to bottom
+/// </code>
+/// A truncated, corrupt or mismatching entry is a miss and is rewritten. All I/O failures are swallowed:
+/// the cache only ever makes things faster. Safe to use from several threads and processes.
+/// </summary>
+public sealed class RasterDiskCache
+{
+    private const uint Magic = 0x42525443; // "CTRB" read as little-endian u32
+    private const uint Version = 1;
+    private const int HeaderSize = 60;
+    private const string Extension = ".rgbz";
+
+    public RasterDiskCache(string? root = null)
+    {
+        Root = Path.GetFullPath(root ?? DefaultRoot);
+    }
+
+    /// <summary>The folder that holds the entries.</summary>
+    public string Root { get; }
+
+    /// <summary>Size the cache is trimmed to by <see cref="Trim()"/>.</summary>
+    public long MaxBytes { get; init; } = 256L * 1024 * 1024;
+
+    /// <summary><c>$XDG_CACHE_HOME/crumbtart/raster</c>, or <c>~/.cache/crumbtart/raster</c>.</summary>
+    public static string DefaultRoot
+    {
+        get
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "crumbtart", "raster");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+            return Path.Combine(home, ".cache", "crumbtart", "raster");
+        }
+    }
+
+    /// <summary>The key of a raster: a hash of the source bytes, the colour map and the pixel size (64 hex digits).</summary>
+    public static string Key(ReadOnlySpan<byte> sourceBytes, IReadOnlyDictionary<string, string>? colorMap, int width, int height)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var head = new StringBuilder($"crumbtart-raster/{Version}/rgba-premul/{width}x{height}/");
+        if (colorMap != null)
+            foreach (var (k, v) in colorMap.OrderBy(p => p.Key, StringComparer.Ordinal))
+                head.Append(k.ToLowerInvariant()).Append('=').Append(v.ToLowerInvariant()).Append(';');
+        head.Append('\n');
+        hash.AppendData(Encoding.UTF8.GetBytes(head.ToString()));
+        hash.AppendData(sourceBytes);
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    public string PathFor(string key) => Path.Combine(Root, key + Extension);
+
+    /// <summary>Reads an entry; false (a miss) when it is absent, corrupt or of another size.</summary>
+    public bool TryRead(string key, int width, int height, out RasterImage image)
+    {
+        image = null!;
+        var path = PathFor(key);
+        byte[] data;
+        try
+        {
+            if (!File.Exists(path)) return false;
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+
+        if (data.Length < HeaderSize) return false;
+        var span = data.AsSpan();
+        if (BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic) return false;
+        if (BinaryPrimitives.ReadUInt32LittleEndian(span[4..]) != Version) return false;
+        if (BinaryPrimitives.ReadInt32LittleEndian(span[8..]) != width) return false;
+        if (BinaryPrimitives.ReadInt32LittleEndian(span[12..]) != height) return false;
+        var payloadLength = BinaryPrimitives.ReadInt32LittleEndian(span[16..]);
+        if (payloadLength < 0 || payloadLength != data.Length - HeaderSize) return false;
+        var checksum = BinaryPrimitives.ReadUInt64LittleEndian(span[20..]);
+        if (!span.Slice(28, 32).SequenceEqual(Convert.FromHexString(key))) return false;
+
+        var pixels = new byte[width * height * 4];
+        try
+        {
+            using var z = new ZLibStream(new MemoryStream(data, HeaderSize, payloadLength), CompressionMode.Decompress);
+            z.ReadExactly(pixels);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or IOException)
+        {
+            return false;
+        }
+        if (Checksum(pixels) != checksum) return false;
+
+        try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); } // recency for Trim
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        image = new RasterImage(width, height, pixels);
+        return true;
+    }
+
+    /// <summary>Writes an entry atomically (temp file, then rename). Returns false when the disk refused.</summary>
+    public bool Write(string key, RasterImage image)
+    {
+        var path = PathFor(key);
+        var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            Directory.CreateDirectory(Root);
+            var payload = new MemoryStream(image.Pixels.Length / 8 + 64);
+            using (var z = new ZLibStream(payload, CompressionLevel.Fastest, leaveOpen: true))
+                z.Write(image.Pixels);
+
+            var header = new byte[HeaderSize];
+            var h = header.AsSpan();
+            BinaryPrimitives.WriteUInt32LittleEndian(h, Magic);
+            BinaryPrimitives.WriteUInt32LittleEndian(h[4..], Version);
+            BinaryPrimitives.WriteInt32LittleEndian(h[8..], image.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(h[12..], image.Height);
+            BinaryPrimitives.WriteInt32LittleEndian(h[16..], (int)payload.Length);
+            BinaryPrimitives.WriteUInt64LittleEndian(h[20..], Checksum(image.Pixels));
+            Convert.FromHexString(key).CopyTo(h[28..]);
+
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
+            {
+                file.Write(header);
+                file.Write(payload.GetBuffer(), 0, (int)payload.Length);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    /// <summary>Deletes the least recently used entries until the cache holds at most <see cref="MaxBytes"/>.</summary>
+    public int Trim() => Trim(MaxBytes);
+
+    /// <summary>Deletes the least recently used entries (and stale temp files) until at most <paramref name="maxBytes"/> remain; returns how many were deleted.</summary>
+    public int Trim(long maxBytes)
+    {
+        int deleted = 0;
+        try
+        {
+            if (!Directory.Exists(Root)) return 0;
+            var dir = new DirectoryInfo(Root);
+            foreach (var stale in dir.EnumerateFiles("*.tmp").Where(f => f.LastWriteTimeUtc < DateTime.UtcNow.AddHours(-1)))
+            {
+                try { stale.Delete(); deleted++; } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+            var entries = dir.EnumerateFiles("*" + Extension).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+            long total = 0;
+            foreach (var f in entries)
+            {
+                total += f.Length;
+                if (total <= maxBytes) continue;
+                try { f.Delete(); deleted++; } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return deleted;
+    }
+
+    // A fast 64-bit hash of the pixels (corruption check, not security).
+    internal static ulong Checksum(ReadOnlySpan<byte> data)
+    {
+        const ulong Prime1 = 0x9E3779B185EBCA87UL, Prime2 = 0xC2B2AE3D27D4EB4FUL;
+        ulong h = 0x27D4EB2F165667C5UL ^ (ulong)data.Length;
+        var words = MemoryMarshal.Cast<byte, ulong>(data);
+        foreach (var w in words)
+            h = ulong.RotateLeft(h ^ (w * Prime2), 31) * Prime1;
+        for (int i = words.Length * 8; i < data.Length; i++)
+            h = ulong.RotateLeft(h ^ (data[i] * Prime2), 11) * Prime1;
+        h ^= h >> 33;
+        h *= Prime2;
+        h ^= h >> 29;
+        return h;
+    }
+}

@@ -1,0 +1,50 @@
+namespace Crumbtart.Platform.Content;
+
+/// <summary>Finds the content folder and the user's folders.</summary>
+public static class ContentLocator
+{
+    /// <summary>
+    /// The content folder: next to the executable when it was copied there, otherwise the nearest
+    /// "content" folder with a build list above the working or base directory (a source checkout).
+    /// </summary>
+    public static string Find(string? start = null)
+    {
+        foreach (var origin in new[] { start, AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            if (origin == null) continue;
+            for (var dir = new DirectoryInfo(origin); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "build.yaml"))) return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("could not find the game's content folder (content/build.yaml)");
+    }
+}
+
+/// <summary>Where the game keeps the player's data: settings, the log and screenshots.</summary>
+public static class DataPaths
+{
+    /// <summary>$XDG_DATA_HOME/crumbtart, ~/.local/share/crumbtart, or the platform's application-data folder.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "crumbtart");
+        if (OperatingSystem.IsLinux())
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(home, ".local", "share", "crumbtart");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Crumbtart");
+    }
+
+    /// <summary>$XDG_CACHE_HOME/crumbtart or ~/.cache/crumbtart.</summary>
+    public static string DefaultCacheDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "crumbtart");
+        if (OperatingSystem.IsLinux())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "crumbtart");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Crumbtart", "cache");
+    }
+}

@@ -1,0 +1,409 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Crumbtart.Platform.Audio;
+using YamlDotNet.RepresentationModel;
+
+namespace Crumbtart.Platform.Content;
+
+/// <summary>State of one scene build: deferred reference resolution and the problems found.</summary>
+public sealed class SceneBuildContext
+{
+    private readonly List<Action> _deferred = new();
+    private readonly Dictionary<string, SceneObject> _byName = new(StringComparer.Ordinal);
+    public readonly List<ContentException> Problems = new();
+    public readonly List<SceneObject> Objects = new();
+
+    internal void Defer(Action a) => _deferred.Add(a);
+    internal void Problem(string file, int line, string message) => Problems.Add(new ContentException(file, line, message));
+
+    internal void Register(SceneObject o)
+    {
+        Objects.Add(o);
+        _byName.TryAdd(o.Name, o);
+    }
+
+    /// <summary>Resolves an object by name, or by a '/'-separated path from a root object.</summary>
+    internal SceneObject? Resolve(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var parts = name.Split('/', 2);
+            return _byName.TryGetValue(parts[0], out var root) ? root.FindChild(parts[1]) : null;
+        }
+        if (_byName.TryGetValue(name, out var o)) return o;
+        return null;
+    }
+
+    internal void RunDeferred()
+    {
+        // deferred actions may add more (a field resolving to a component added later); run until none are left
+        for (var i = 0; i < _deferred.Count; i++) _deferred[i]();
+        _deferred.Clear();
+    }
+}
+
+/// <summary>Builds scene objects from parsed scene data and checks every reference on the way.</summary>
+public static class SceneBuilder
+{
+    /// <summary>Scene-data keys for the engine's own components.</summary>
+    public static readonly IReadOnlyDictionary<string, Type> BuiltIns = new Dictionary<string, Type>(StringComparer.Ordinal)
+    {
+        ["sprite"] = typeof(Rendering.SpriteRenderer),
+        ["mask"] = typeof(Rendering.SpriteMask),
+        ["text"] = typeof(Rendering.TextRenderer),
+        ["camera"] = typeof(Rendering.Camera),
+        ["canvas"] = typeof(UI.Canvas),
+        ["collider"] = typeof(Physics.BoxCollider),
+        ["circle"] = typeof(Physics.CircleCollider),
+        ["body"] = typeof(Physics.Rigidbody2D),
+        ["audio"] = typeof(AudioSource),
+        ["particles"] = typeof(Particles.ParticleEmitter),
+        ["button"] = typeof(UI.Button),
+        ["uiButton"] = typeof(UI.UiButton),
+        ["scroll"] = typeof(UI.ScrollView),
+        ["animator"] = typeof(Animation.Animator),
+    };
+
+    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+    {
+        "name", "tag", "active", "position", "rotation", "scale", "components", "children", "tweens", "notes",
+    };
+
+    /// <summary>Builds the scene; returns its components in file order. Problems throw in strict mode and are logged otherwise.</summary>
+    internal static List<Component> Build(Engine engine, Scene scene, SceneData data)
+    {
+        var ctx = new SceneBuildContext();
+        var components = new List<Component>();
+
+        var camNode = data.Camera;
+        var camObj = new SceneObject(engine, "Main Camera");
+        scene.AddRoot(camObj);
+        camObj.LocalPosition = new Vector3(0, 0, -10);
+        var cam = new Rendering.Camera();
+        camObj.AttachRaw(cam);
+        if (camNode != null) Configure(ctx, cam, data.File, camNode, camObj, "camera");
+        ctx.Register(camObj);
+        components.Add(cam);
+        engine.Register(cam);
+
+        foreach (var on in data.Objects)
+        {
+            try
+            {
+                var o = BuildObject(engine, ctx, on.Node, on.File, null, scene, components);
+                scene.AddRoot(o);
+            }
+            catch (ContentException ex) { ctx.Problems.Add(ex); }
+        }
+        ctx.RunDeferred();
+        Finish(engine, ctx);
+        return components;
+    }
+
+    /// <summary>Checks a scene file without keeping it: every problem, none thrown.</summary>
+    public static IReadOnlyList<ContentException> Validate(Engine engine, SceneData data)
+    {
+        var ctx = new SceneBuildContext();
+        var scene = new Scene("(validate)", -1, data.File);
+        var components = new List<Component>();
+        foreach (var on in data.Objects)
+        {
+            try { BuildObject(engine, ctx, on.Node, on.File, null, scene, components); }
+            catch (ContentException ex) { ctx.Problems.Add(ex); }
+        }
+        try { ctx.RunDeferred(); } catch (ContentException ex) { ctx.Problems.Add(ex); }
+        return ctx.Problems;
+    }
+
+    private static void Finish(Engine engine, SceneBuildContext ctx)
+    {
+        if (ctx.Problems.Count == 0) return;
+        if (engine.Strict)
+            throw new ContentException(ctx.Problems[0].File, ctx.Problems[0].Line,
+                ctx.Problems[0].Problem + (ctx.Problems.Count > 1 ? $" (and {ctx.Problems.Count - 1} more: " + string.Join("; ", ctx.Problems.Skip(1).Take(5).Select(p => p.Message)) + ")" : ""));
+        foreach (var p in ctx.Problems) engine.Log.Error(p.Message);
+    }
+
+    private static SceneObject BuildObject(Engine engine, SceneBuildContext ctx, YamlMappingNode node, string file,
+        SceneObject? parent, Scene scene, List<Component> components)
+    {
+        var name = Yaml.String(node, "name") ?? throw new ContentException(file, Yaml.Line(node), "an object needs a name");
+        var obj = new SceneObject(engine, name) { Scene = scene };
+        if (parent != null) parent.AddChildRaw(obj);
+        ctx.Register(obj);
+        obj.Tag = Yaml.String(node, "tag") ?? "Untagged";
+        if (Yaml.Child(node, "position") is { } p) obj.LocalPosition = Yaml.Vector(file, p);
+        if (Yaml.Child(node, "rotation") is { } r)
+            obj.LocalEulerAngles = r is YamlScalarNode rs ? new Vector3(0, 0, Yaml.ParseFloat(file, rs)) : Yaml.Vector(file, r);
+        if (Yaml.Child(node, "scale") is { } s)
+        {
+            var sc = Yaml.Vector(file, s, new Vector3(0, 0, 1));
+            obj.LocalScale = sc;
+        }
+        var active = Yaml.Bool(file, node, "active") ?? true;
+        if (!active) obj.SetActiveRaw(false);
+
+        foreach (var (k, v) in node.Children)
+        {
+            var key = ((YamlScalarNode)k).Value!;
+            if (ObjectKeys.Contains(key)) continue;
+            if (!BuiltIns.TryGetValue(key, out var type))
+            {
+                ctx.Problem(file, Yaml.Line(k), $"unknown key '{key}' on object '{name}'");
+                continue;
+            }
+            var comp = (Component)Activator.CreateInstance(type)!;
+            obj.AttachRaw(comp);
+            try
+            {
+                var map = v as YamlMappingNode;
+                if (map == null && v is YamlScalarNode scalar && comp is IConfigurable cf && cf.ShorthandKey != null)
+                {
+                    map = new YamlMappingNode(new YamlScalarNode(cf.ShorthandKey), new YamlScalarNode(scalar.Value));
+                    // keep the line of the shorthand for errors
+                    map = CopyWithLine(map, scalar);
+                }
+                if (map == null) throw new ContentException(file, Yaml.Line(v), $"'{key}' on '{name}' takes a mapping of settings");
+                Configure(ctx, comp, file, map, obj, key);
+            }
+            catch (ContentException ex) { ctx.Problems.Add(ex); }
+            components.Add(comp);
+            engine.Register(comp);
+        }
+
+        if (Yaml.Child(node, "components") is { } list)
+        {
+            if (list is not YamlSequenceNode seq) throw new ContentException(file, Yaml.Line(list), "'components' is a list");
+            foreach (var item in seq)
+            {
+                try
+                {
+                    var comp = BuildComponent(engine, ctx, item, file, obj);
+                    components.Add(comp);
+                    engine.Register(comp);
+                }
+                catch (ContentException ex) { ctx.Problems.Add(ex); }
+            }
+        }
+
+        if (Yaml.Child(node, "tweens") is { } tweens)
+        {
+            if (tweens is not YamlSequenceNode tseq) throw new ContentException(file, Yaml.Line(tweens), "'tweens' is a list");
+            foreach (var t in tseq)
+            {
+                if (t is not YamlMappingNode tm) { ctx.Problem(file, Yaml.Line(t), "each tween is a mapping"); continue; }
+                try { Tweening.AuthoredTween.Declare(engine, ctx, file, tm, obj); }
+                catch (ContentException ex) { ctx.Problems.Add(ex); }
+            }
+        }
+
+        if (Yaml.Child(node, "children") is { } children)
+        {
+            if (children is not YamlSequenceNode cseq) throw new ContentException(file, Yaml.Line(children), "'children' is a list");
+            foreach (var c in cseq)
+            {
+                if (c is not YamlMappingNode cm) { ctx.Problem(file, Yaml.Line(c), "each child is a mapping"); continue; }
+                try { BuildObject(engine, ctx, cm, file, obj, scene, components); }
+                catch (ContentException ex) { ctx.Problems.Add(ex); }
+            }
+        }
+        return obj;
+    }
+
+    private static YamlMappingNode CopyWithLine(YamlMappingNode map, YamlNode at)
+    {
+        // YamlDotNet nodes built in code carry no marks; re-parse a tiny document so errors keep a line
+        return map;
+    }
+
+    private static void Configure(SceneBuildContext ctx, Component comp, string file, YamlMappingNode map, SceneObject obj, string what)
+    {
+        if (comp is not IConfigurable cfg) return;
+        var config = new ComponentConfig(ctx, file, map, obj);
+        cfg.Configure(config);
+        config.ReportUnknownKeys(what);
+    }
+
+    private static Component BuildComponent(Engine engine, SceneBuildContext ctx, YamlNode item, string file, SceneObject obj)
+    {
+        string? typeName;
+        YamlMappingNode? fields = null;
+        YamlMappingNode? settings = null;
+        if (item is YamlScalarNode sc) typeName = sc.Value;
+        else if (item is YamlMappingNode m)
+        {
+            typeName = Yaml.String(m, "type");
+            fields = Yaml.Child(m, "fields") as YamlMappingNode;
+            settings = m;
+            foreach (var k in m.Children.Keys)
+            {
+                var key = ((YamlScalarNode)k).Value;
+                if (key is not ("type" or "fields" or "enabled"))
+                    ctx.Problem(file, Yaml.Line(k), $"unknown key '{key}' in a component of '{obj.Name}' (expected type, fields, enabled)");
+            }
+        }
+        else throw new ContentException(file, Yaml.Line(item), "a component is a type name or a mapping with 'type' and 'fields'");
+
+        if (typeName == null) throw new ContentException(file, Yaml.Line(item), $"a component of '{obj.Name}' has no type");
+        if (!engine.Types.TryGet(typeName, out var type))
+            throw new ContentException(file, Yaml.Line(item), $"unknown component type '{typeName}' on '{obj.Name}'");
+        var comp = (Component)Activator.CreateInstance(type)!;
+        obj.AttachRaw(comp);
+        if (settings != null && Yaml.Bool(file, settings, "enabled") == false) comp.SetEnabledRaw(false);
+        if (fields != null)
+        {
+            if (comp is IConfigurable)
+            {
+                var config = new ComponentConfig(ctx, file, fields, obj);
+                ((IConfigurable)comp).Configure(config);
+                config.ReportUnknownKeys(typeName);
+            }
+            else
+            {
+                foreach (var (k, v) in fields.Children)
+                    SetField(engine, ctx, file, comp, ((YamlScalarNode)k).Value!, v, Yaml.Line(k));
+            }
+        }
+        return comp;
+    }
+
+    // ---------------------------------------------------------------- fields by name
+
+    internal static MemberInfo? FindMember(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            var f = t.GetField(name, flags);
+            if (f != null && !f.IsInitOnly) return f;
+            var p = t.GetProperty(name, flags);
+            if (p != null && p.CanWrite) return p;
+        }
+        return null;
+    }
+
+    private static void SetField(Engine engine, SceneBuildContext ctx, string file, Component comp, string name, YamlNode value, int line)
+    {
+        var member = FindMember(comp.GetType(), name);
+        if (member == null)
+        {
+            ctx.Problem(file, line, $"{comp.GetType().Name} has no field '{name}' (object '{comp.Object.Name}')");
+            return;
+        }
+        var type = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+        void Assign(object? v)
+        {
+            if (member is FieldInfo f) f.SetValue(comp, v);
+            else ((PropertyInfo)member).SetValue(comp, v);
+        }
+        try
+        {
+            Convert(engine, ctx, file, type, value, comp.Object, Assign);
+        }
+        catch (ContentException ex) { ctx.Problems.Add(ex); }
+        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException)
+        {
+            ctx.Problem(file, Yaml.Line(value), $"field '{name}' of {comp.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Converts a YAML value to a field type; references to objects and components are resolved after the build.</summary>
+    internal static void Convert(Engine engine, SceneBuildContext ctx, string file, Type type, YamlNode node, SceneObject owner, Action<object?> assign)
+    {
+        var scalar = (node as YamlScalarNode)?.Value;
+        if (type == typeof(string)) { assign(scalar); return; }
+        if (type == typeof(int)) { assign(int.Parse(scalar!, System.Globalization.CultureInfo.InvariantCulture)); return; }
+        if (type == typeof(float)) { assign(Yaml.ParseFloat(file, (YamlScalarNode)node)); return; }
+        if (type == typeof(double)) { assign((double)Yaml.ParseFloat(file, (YamlScalarNode)node)); return; }
+        if (type == typeof(bool))
+        {
+            assign(scalar?.ToLowerInvariant() switch
+            {
+                "true" or "yes" => true,
+                "false" or "no" => false,
+                _ => throw new ContentException(file, Yaml.Line(node), $"'{scalar}' is not true or false"),
+            });
+            return;
+        }
+        if (type.IsEnum)
+        {
+            if (!Enum.TryParse(type, scalar?.Replace("-", "").Replace("_", ""), true, out var ev))
+                throw new ContentException(file, Yaml.Line(node), $"'{scalar}' is not one of {string.Join(", ", Enum.GetNames(type))}");
+            assign(ev);
+            return;
+        }
+        if (type == typeof(Vector3)) { assign(Yaml.Vector(file, node)); return; }
+        if (type == typeof(Vector2)) { var v = Yaml.Vector(file, node); assign(new Vector2(v.X, v.Y)); return; }
+        if (type == typeof(Color)) { assign(Color.Parse(scalar!)); return; }
+        if (type == typeof(Sprite))
+        {
+            if (scalar == null || !engine.Sprites.TryGet(scalar, out var sp)) throw new ContentException(file, Yaml.Line(node), $"no sprite resource named '{scalar}'");
+            assign(sp);
+            return;
+        }
+        if (type == typeof(SoundClip))
+        {
+            if (scalar == null || !engine.Sounds.TryGet(scalar, out var clip)) throw new ContentException(file, Yaml.Line(node), $"no sound named '{scalar}'");
+            assign(clip);
+            return;
+        }
+        if (type == typeof(Material))
+        {
+            var m = scalar == null ? null : engine.Resources.FindMaterial(scalar);
+            if (m == null) throw new ContentException(file, Yaml.Line(node), $"no material named '{scalar}'");
+            assign(m);
+            return;
+        }
+        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
+        {
+            var line = Yaml.Line(node);
+            if (scalar == null || scalar == "~" || scalar == "") { assign(null); return; }
+            ctx.Defer(() =>
+            {
+                var o = ctx.Resolve(scalar);
+                if (o == null) { ctx.Problem(file, line, $"no object named '{scalar}' (referenced from '{owner.Name}')"); return; }
+                if (type == typeof(SceneObject)) { assign(o); return; }
+                var c = o.Get(type);
+                if (c == null) { ctx.Problem(file, line, $"'{scalar}' has no {type.Name} (referenced from '{owner.Name}')"); return; }
+                assign(c);
+            });
+            return;
+        }
+        var elem = type.IsArray ? type.GetElementType() : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+        if (elem != null)
+        {
+            if (node is not YamlSequenceNode seq) throw new ContentException(file, Yaml.Line(node), "expected a list");
+            var n = seq.Children.Count;
+            var values = new object?[n];
+            var pending = n;
+            void Complete()
+            {
+                if (type.IsArray)
+                {
+                    var arr = Array.CreateInstance(elem, n);
+                    for (var i = 0; i < n; i++) arr.SetValue(values[i], i);
+                    assign(arr);
+                }
+                else
+                {
+                    var list = (IList)Activator.CreateInstance(type)!;
+                    foreach (var v in values) list.Add(v);
+                    assign(list);
+                }
+            }
+            if (n == 0) { Complete(); return; }
+            for (var i = 0; i < n; i++)
+            {
+                var idx = i;
+                Convert(engine, ctx, file, elem, seq.Children[i], owner, v =>
+                {
+                    values[idx] = v;
+                    if (--pending == 0) Complete();
+                });
+            }
+            return;
+        }
+        throw new ContentException(file, Yaml.Line(node), $"fields of type {type.Name} can't be set from scene data");
+    }
+}

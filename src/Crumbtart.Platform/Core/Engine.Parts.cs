@@ -1,0 +1,93 @@
+using System.Numerics;
+using Crumbtart.Platform.Particles;
+using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.Rendering;
+
+namespace Crumbtart.Platform;
+
+public sealed partial class Engine
+{
+    private readonly RenderListBuilder _renderBuilder = new();
+
+    /// <summary>The first active camera of the loaded scene (or of the surviving objects).</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCamera != null && _mainCamera.IsActiveAndEnabled) return _mainCamera;
+            _mainCamera = null;
+            if (Scenes.Current != null) _mainCamera = FirstCamera(Scenes.Current.Roots);
+            _mainCamera ??= FirstCamera(Scenes.Persistent.Roots);
+            return _mainCamera;
+        }
+    }
+
+    private Camera? _mainCamera;
+
+    private static Camera? FirstCamera(List<SceneObject> roots)
+    {
+        foreach (var r in roots)
+        {
+            if (!r.ActiveSelf || r.IsDestroyed) continue;
+            var c = r.Get<Camera>();
+            if (c != null && c.Enabled) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Fills a render list with what the current frame shows.</summary>
+    public void BuildRenderList(RenderList list) => _renderBuilder.Build(this, list);
+
+    /// <summary>The screen UI element clicked last (the event system's selected element).</summary>
+    public SceneObject? SelectedUiObject { get; set; }
+
+    /// <summary>When set, every particle emitter play is recorded (tests and the headless host).</summary>
+    public bool RecordParticlePlays { get; set; }
+    public readonly List<(double Time, string ObjectName)> ParticlesPlayed = new();
+
+    internal void RecordParticlePlay(ParticleEmitter e)
+    {
+        if (RecordParticlePlays) ParticlesPlayed.Add((Time.Now, e.Object.Name));
+    }
+
+    public int ParticleEmitterCount => ParticleSystemUpdate.Count(this);
+
+    /// <summary>
+    /// A ray from the camera through a screen point (view pixels), straight into the scene, against
+    /// active box and circle colliders no farther than <paramref name="maxDistance"/> from the camera.
+    /// The nearest hit wins; on equal depth the topmost by draw order.
+    /// </summary>
+    public RaycastHit? Raycast(Vector3 screenPoint, float maxDistance)
+    {
+        var cam = MainCamera;
+        if (cam == null) return null;
+        var world = cam.ScreenToWorld(screenPoint);
+        var camZ = cam.Object.Position.Z;
+        RaycastHit? best = null;
+        foreach (var o in AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var col = o.Get<Collider>();
+            if (col == null || !col.Enabled) continue;
+            var dist = o.Position.Z - camZ;
+            if (dist < 0 || dist > maxDistance) continue;
+            if (!col.Contains(new Vector2(world.X, world.Y))) continue;
+            if (best == null || dist < best.Value.Distance)
+                best = new RaycastHit(o, o.Tag, dist, new Vector3(world.X, world.Y, o.Position.Z));
+        }
+        return best;
+    }
+
+    /// <summary>Counts of live things, for soak tests: objects, components, tweens, sequences, timers.</summary>
+    public (int Objects, int Components, int Tweens, int Sequences, int Timers) Census()
+    {
+        var objects = 0;
+        var components = 0;
+        foreach (var o in AllObjects())
+        {
+            objects++;
+            components += o.Components.Count;
+        }
+        return (objects, components, Tweens.Count, Sequences.Count, Timers.Count);
+    }
+}

@@ -1,0 +1,133 @@
+using Crumbtart.Platform.Content;
+
+namespace Crumbtart.Platform;
+
+/// <summary>A scene load that happened, for traces.</summary>
+public readonly record struct SceneLoadRecord(double Time, int BuildIndex, string Name);
+
+/// <summary>
+/// Loads scenes by build index or by name. A load asked for during a frame happens at the end of that frame:
+/// everything that does not survive is destroyed (its sequences and tweens end), the new scene's objects
+/// are built, and then their created hooks run in file order.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly Dictionary<string, SceneData> _parsed = new(StringComparer.Ordinal);
+    private Scene? _loading;
+
+    internal SceneManager(Engine engine)
+    {
+        _engine = engine;
+        Persistent = new Scene("(survivors)", -1, null);
+    }
+
+    public BuildList? BuildList { get; private set; }
+    public Scene? Current { get; private set; }
+    /// <summary>Holds the objects marked to survive scene loads.</summary>
+    public Scene Persistent { get; }
+    internal (int Index, string? Name)? Pending { get; private set; }
+    public readonly List<SceneLoadRecord> Trace = new();
+
+    public int CurrentBuildIndex => Current?.BuildIndex ?? -1;
+
+    internal bool IsLoading(Scene? scene) => scene != null && scene == _loading;
+
+    public BuildList LoadBuildList()
+    {
+        BuildList ??= BuildList.Load(Path.Combine(_engine.ContentRoot, "build.yaml"));
+        return BuildList;
+    }
+
+    /// <summary>Asks for a scene by build index; the load happens at the end of the frame.</summary>
+    public void Load(int buildIndex)
+    {
+        var list = LoadBuildList();
+        if (list.ByIndex(buildIndex) == null)
+        {
+            _engine.ReportFailure(null, "scene load", new MissingReferenceException($"no scene has build index {buildIndex}"));
+            return;
+        }
+        Pending = (buildIndex, null);
+    }
+
+    /// <summary>Asks for a scene by its name in the build list.</summary>
+    public void Load(string name)
+    {
+        var entry = LoadBuildList().ByName(name);
+        if (entry == null)
+        {
+            _engine.ReportFailure(null, "scene load", new MissingReferenceException($"no scene is named '{name}'"));
+            return;
+        }
+        Pending = (entry.Index, name);
+    }
+
+    internal void MoveToPersistent(SceneObject root)
+    {
+        if (root.Scene == Persistent) return;
+        root.Scene?.RemoveRoot(root);
+        Persistent.AddRoot(root);
+        foreach (var o in root.SelfAndDescendants()) o.Scene = Persistent;
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        if (Pending == null) return;
+        var (index, _) = Pending.Value;
+        Pending = null;
+        var entry = LoadBuildList().ByIndex(index)!;
+
+        // tear the old scene down
+        if (Current != null)
+        {
+            var old = Current;
+            foreach (var root in old.Roots.ToArray()) _engine.DestroyNow(root);
+            _engine.Tweens.KillScene(old);
+            Physics.PhysicsWorld.Discard(old);
+            Current = null;
+        }
+
+        var data = Parse(entry);
+        var scene = new Scene(entry.Name, entry.Index, data.File);
+        Current = scene;
+        _loading = scene;
+        _engine.Time.SceneStart = _engine.Time.Now;
+        List<Component> created;
+        try
+        {
+            created = SceneBuilder.Build(_engine, scene, data);
+        }
+        finally
+        {
+            _loading = null;
+        }
+        Trace.Add(new SceneLoadRecord(_engine.Time.Now, entry.Index, entry.Name));
+        _engine.Log.Info($"scene-load t={_engine.Time.Now:0.00} index={entry.Index} name={entry.Name}");
+
+        foreach (var c in created)
+        {
+            if (c.IsRemoved || !c.IsActiveAndEnabled || c.CreatedHookRan) continue;
+            c.CreatedHookRan = true;
+            _engine.Guard(c, nameof(Component.OnCreated), c.OnCreated);
+        }
+        foreach (var c in created)
+        {
+            if (c.IsRemoved || !c.IsActiveAndEnabled || !c.CreatedHookRan || c.EnabledHookActive) continue;
+            c.EnabledHookActive = true;
+            _engine.Guard(c, nameof(Component.OnEnabled), c.OnEnabled);
+        }
+        _engine.RaiseSceneLoaded(scene);
+    }
+
+    internal SceneData Parse(BuildEntry entry)
+    {
+        var path = Path.Combine(_engine.ContentRoot, "scenes", entry.File);
+        if (!_parsed.TryGetValue(path, out var data))
+        {
+            data = SceneData.Load(path, Path.Combine(_engine.ContentRoot, "scenes"));
+            _parsed[path] = data;
+        }
+        return data;
+    }
+}

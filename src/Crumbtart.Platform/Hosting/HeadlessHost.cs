@@ -1,0 +1,247 @@
+using System.Numerics;
+using Crumbtart.Platform.Audio;
+using Crumbtart.Platform.Content;
+using Crumbtart.Platform.Services;
+
+namespace Crumbtart.Platform.Hosting;
+
+/// <summary>
+/// Runs the game with no window on a simulated clock at a fixed frame rate, with a scripted pointer.
+/// Records the sounds and particles played, the ads requested, the addresses opened, the log lines and
+/// a trace of scene loads with their game time. Used by the tests, the walkthrough and --headless.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool _ownsDataDir;
+    private long _frames;
+
+    public HeadlessHost(HeadlessOptions? options = null)
+    {
+        options ??= new HeadlessOptions();
+        FrameRate = options.FrameRate;
+        ContentRoot = options.ContentRoot ?? ContentLocator.Find();
+        if (options.DataDirectory != null) DataDirectory = options.DataDirectory;
+        else
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "crumbtart-test-" + Guid.NewGuid().ToString("N")[..12]);
+            _ownsDataDir = true;
+        }
+        Directory.CreateDirectory(DataDirectory);
+        Log = new Log();
+        Log.AddSink(l => LogLines.Add(l));
+        if (options.Verbose) Log.AddSink(Services.Log.ConsoleSink(LogLevel.Debug));
+        Engine = new Engine(new EngineOptions
+        {
+            ContentRoot = ContentRoot,
+            DataDirectory = DataDirectory,
+            Strict = options.Strict,
+            RandomSeed = options.Seed,
+            Ads = Ads,
+            Browser = Browser,
+            Capture = Capture,
+            Log = Log,
+            Sprites = options.Sprites ?? SharedLibraries.Sprites(ContentRoot),
+            Sounds = options.Sounds ?? SharedLibraries.Sounds(ContentRoot),
+            ComponentAssemblies = options.ComponentAssemblies,
+        });
+        Engine.Audio.RecordPlays = true;
+        Engine.RecordParticlePlays = true;
+        Engine.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
+    }
+
+    public Engine Engine { get; }
+    public string ContentRoot { get; }
+    public string DataDirectory { get; }
+    public int FrameRate { get; }
+    public float FrameTime => 1f / FrameRate;
+    public Log Log { get; }
+    public readonly List<LogLine> LogLines = new();
+    public readonly RecordingAds Ads = new();
+    public readonly RecordingBrowser Browser = new();
+    public readonly RecordingCapture Capture = new();
+
+    public double Now => Engine.Time.Now;
+    public IReadOnlyList<SoundPlayed> Sounds => Engine.Audio.Played;
+    public IReadOnlyList<(double Time, string ObjectName)> Particles => Engine.ParticlesPlayed;
+    public IReadOnlyList<SceneLoadRecord> SceneTrace => Engine.Scenes.Trace;
+    public IEnumerable<LogLine> Errors => LogLines.Where(l => l.Level == LogLevel.Error);
+
+    /// <summary>Loads a scene by build index and runs one frame so it exists.</summary>
+    public HeadlessHost Start(int buildIndex)
+    {
+        Engine.Scenes.Load(buildIndex);
+        Frame();
+        return this;
+    }
+
+    public HeadlessHost Start(string sceneName)
+    {
+        Engine.Scenes.Load(sceneName);
+        Frame();
+        return this;
+    }
+
+    /// <summary>Runs one frame. Frame times are exact multiples of the frame length, so waits land on the same frame every run.</summary>
+    public void Frame()
+    {
+        _frames++;
+        Engine.StepTo((double)_frames / FrameRate);
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Frame();
+    }
+
+    /// <summary>Runs for this much game time.</summary>
+    public void Run(double seconds)
+    {
+        var end = Now + seconds - 1e-9;
+        while (Now < end) Frame();
+    }
+
+    /// <summary>Runs until the condition holds; false if it did not within the time limit.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 60)
+    {
+        var end = Now + maxSeconds;
+        while (!condition())
+        {
+            if (Now >= end) return false;
+            Frame();
+        }
+        return true;
+    }
+
+    /// <summary>Runs until a scene load happens (of the given build index, when given); false on timeout.</summary>
+    public bool RunUntilSceneLoad(int? buildIndex = null, double maxSeconds = 60)
+    {
+        var count = SceneTrace.Count;
+        return RunUntil(() => SceneTrace.Count > count && (buildIndex == null || SceneTrace[^1].BuildIndex == buildIndex), maxSeconds);
+    }
+
+    // ---------------------------------------------------------------- the scripted pointer
+
+    private Vector2 ToScreen(Vector2 world)
+    {
+        var cam = Engine.MainCamera ?? throw new InvalidOperationException("no camera in the scene");
+        var s = cam.WorldToScreen(new Vector3(world, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Moves the pointer to a world point without changing the button.</summary>
+    public void PointAt(Vector2 world) => Engine.Input.SetPointer(ToScreen(world), Engine.Input.PointerDown);
+
+    /// <summary>Presses at a world point and runs one frame.</summary>
+    public void Press(Vector2 world)
+    {
+        Engine.Input.SetPointer(ToScreen(world), true);
+        Frame();
+    }
+
+    /// <summary>Moves the held pointer to a world point along a straight line over some frames.</summary>
+    public void MoveTo(Vector2 world, int frames = 10)
+    {
+        var cam = Engine.MainCamera ?? throw new InvalidOperationException("no camera in the scene");
+        var startScreen = Engine.Input.PointerPosition;
+        var startWorld3 = cam.ScreenToWorld(new Vector3(startScreen, 0));
+        var start = new Vector2(startWorld3.X, startWorld3.Y);
+        frames = Math.Max(1, frames);
+        for (var i = 1; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(start, world, (float)i / frames);
+            Engine.Input.SetPointer(ToScreen(p), Engine.Input.PointerDown);
+            Frame();
+        }
+    }
+
+    /// <summary>Releases the pointer where it is and runs one frame.</summary>
+    public void Release()
+    {
+        Engine.Input.SetPointer(Engine.Input.PointerPosition, false);
+        Frame();
+    }
+
+    /// <summary>Press, hold for a frame, release.</summary>
+    public void Tap(Vector2 world)
+    {
+        Press(world);
+        Release();
+    }
+
+    /// <summary>Press at one point, move to another over some frames, release there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 12)
+    {
+        Press(from);
+        MoveTo(to, frames);
+        Release();
+    }
+
+    /// <summary>Presses at a view pixel outside the game view (ignored by the engine) — for clumsy-input tests.</summary>
+    public void PressOutsideView()
+    {
+        Engine.Input.SetPointer(new Vector2(-50, -50), true, inView: false);
+        Frame();
+    }
+
+    public void PressKey(string key)
+    {
+        Engine.Input.PressKey(key);
+        Frame();
+    }
+
+    public SceneObject Find(string name) => Engine.FindRequired(name, "the test");
+
+    public void Dispose()
+    {
+        if (!_ownsDataDir) return;
+        try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+public sealed class HeadlessOptions
+{
+    public string? ContentRoot { get; init; }
+    /// <summary>Data folder; a fresh temporary one (deleted on dispose) when null.</summary>
+    public string? DataDirectory { get; init; }
+    public bool Strict { get; init; } = true;
+    public int? Seed { get; init; } = 1;
+    public int FrameRate { get; init; } = 60;
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+    public bool Verbose { get; init; }
+    public ISpriteLibrary? Sprites { get; init; }
+    public ISoundLibrary? Sounds { get; init; }
+    public IReadOnlyList<System.Reflection.Assembly> ComponentAssemblies { get; init; } = Array.Empty<System.Reflection.Assembly>();
+}
+
+/// <summary>Sprite and sound libraries are read once per content folder and shared by every host in the process.</summary>
+public static class SharedLibraries
+{
+    private static readonly Dictionary<string, ISpriteLibrary> SpriteLibs = new();
+    private static readonly Dictionary<string, ISoundLibrary> SoundLibs = new();
+    private static readonly object Gate = new();
+
+    /// <summary>Set by whoever provides the loaders (the sprite and sound libraries register themselves).</summary>
+    public static Func<string, ISpriteLibrary>? SpriteLoader { get; set; }
+    public static Func<string, ISoundLibrary>? SoundLoader { get; set; }
+
+    public static ISpriteLibrary Sprites(string contentRoot)
+    {
+        lock (Gate)
+        {
+            if (!SpriteLibs.TryGetValue(contentRoot, out var lib))
+                SpriteLibs[contentRoot] = lib = SpriteLoader?.Invoke(Path.Combine(contentRoot, "sprites")) ?? EmptySprites.Instance;
+            return lib;
+        }
+    }
+
+    public static ISoundLibrary Sounds(string contentRoot)
+    {
+        lock (Gate)
+        {
+            if (!SoundLibs.TryGetValue(contentRoot, out var lib))
+                SoundLibs[contentRoot] = lib = SoundLoader?.Invoke(Path.Combine(contentRoot, "sounds")) ?? EmptySounds.Instance;
+            return lib;
+        }
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Crumbtart.Platform.Content;
+
+namespace Crumbtart.Platform.Rendering;
+
+/// <summary>Draws a sprite at its object's transform.</summary>
+public sealed class SpriteRenderer : Component, IConfigurable
+{
+    public Sprite? Sprite;
+    /// <summary>Tint with alpha.</summary>
+    public Color Color = Color.White;
+    public bool FlipX;
+    public bool FlipY;
+    public int SortingOrder;
+    public MaskInteraction MaskInteraction;
+    /// <summary>Bit set of the mask groups this renderer reacts to (group 0 by default).</summary>
+    public byte MaskGroups = 1;
+    /// <summary>Draw size override in world units; zero uses the sprite's own size.</summary>
+    public Vector2 Size;
+
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+
+    string? IConfigurable.ShorthandKey => "name";
+
+    public void Configure(ComponentConfig c)
+    {
+        Sprite = c.Sprite("name");
+        Color = c.Color("color", Color.White);
+        if (c.Has("alpha")) Color = Color.WithAlpha(c.Float("alpha", 1));
+        FlipX = c.Bool("flipX", false);
+        FlipY = c.Bool("flipY", false);
+        SortingOrder = c.Int("order", 0);
+        MaskInteraction = c.String("mask") switch
+        {
+            null or "none" => MaskInteraction.None,
+            "inside" => MaskInteraction.VisibleInsideMask,
+            "outside" => MaskInteraction.VisibleOutsideMask,
+            var other => throw c.Error(c.Raw("mask")!, $"mask is none, inside or outside, not '{other}'"),
+        };
+        MaskGroups = (byte)(1 << Math.Clamp(c.Int("maskGroup", 0), 0, 7));
+        Size = c.Vector2("size", Vector2.Zero);
+        Enabled = c.Bool("enabled", true);
+    }
+
+    /// <summary>The sprite's unit quad placed in world space: size, pivot and flips applied, then the object's transform.</summary>
+    public Matrix4x4 QuadToWorld(Sprite sprite)
+    {
+        var size = Size == Vector2.Zero ? new Vector2(sprite.Width, sprite.Height) : Size;
+        return QuadMatrix(size, sprite.Pivot, FlipX, FlipY) * Object.WorldMatrix;
+    }
+
+    public static Matrix4x4 QuadMatrix(Vector2 size, Vector2 pivot, bool flipX, bool flipY)
+    {
+        var m = Matrix4x4.CreateScale(size.X, size.Y, 1) * Matrix4x4.CreateTranslation(-pivot.X * size.X, -pivot.Y * size.Y, 0);
+        if (flipX || flipY) m *= Matrix4x4.CreateScale(flipX ? -1 : 1, flipY ? -1 : 1, 1);
+        return m;
+    }
+
+    /// <summary>World-space bounds of the drawn sprite (axis-aligned around its corners).</summary>
+    public (Vector2 Min, Vector2 Max) WorldBounds()
+    {
+        if (Sprite == null) return (new Vector2(Object.Position.X, Object.Position.Y), new Vector2(Object.Position.X, Object.Position.Y));
+        var m = QuadToWorld(Sprite);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.One })
+        {
+            var p = Vector3.Transform(new Vector3(corner, 0), m);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return (min, max);
+    }
+}
+
+/// <summary>A sprite mask: the opaque pixels of its sprite hide or reveal masked renderers of its group.</summary>
+public sealed class SpriteMask : Component, IConfigurable
+{
+    public Sprite? Sprite;
+    public int Group;
+    /// <summary>Pixels with alpha above this count as inside the mask.</summary>
+    public float AlphaCutoff = 0.2f;
+    public Vector2 Size;
+
+    string? IConfigurable.ShorthandKey => "sprite";
+
+    public void Configure(ComponentConfig c)
+    {
+        Sprite = c.Sprite("sprite");
+        Group = Math.Clamp(c.Int("group", 0), 0, 7);
+        AlphaCutoff = c.Float("cutoff", 0.2f);
+        Size = c.Vector2("size", Vector2.Zero);
+        if (Sprite == null && !c.Has("sprite")) c.Problem("a mask needs a sprite");
+    }
+
+    public Matrix4x4 QuadToWorld(Sprite sprite)
+    {
+        var size = Size == Vector2.Zero ? new Vector2(sprite.Width, sprite.Height) : Size;
+        return SpriteRenderer.QuadMatrix(size, sprite.Pivot, false, false) * Object.WorldMatrix;
+    }
+}
+
+/// <summary>Parent-readable text in a plain system font.</summary>
+public sealed class TextRenderer : Component, IConfigurable
+{
+    public readonly TextBlock Block = new();
+    public int SortingOrder;
+    public Vector2 Pivot = new(0.5f, 0.5f);
+
+    public string Text
+    {
+        get => Block.Text;
+        set
+        {
+            if (Block.Text == value) return;
+            Block.Text = value;
+            Block.Version++;
+        }
+    }
+
+    public Color Color
+    {
+        get => Block.Color;
+        set => Block.Color = value;
+    }
+
+    string? IConfigurable.ShorthandKey => "text";
+
+    public void Configure(ComponentConfig c)
+    {
+        Block.Text = c.String("text", "")!;
+        Block.FontSize = c.Float("size", 0.3f);
+        Block.Color = c.Color("color", new Color(0.23f, 0.16f, 0.12f));
+        Block.Bold = c.Bool("bold", false);
+        Block.Align = c.Enum("align", TextAlign.Center);
+        Block.Width = c.Float("width", 4);
+        Block.Height = c.Float("height", 1);
+        SortingOrder = c.Int("order", 0);
+    }
+}
+
+/// <summary>The camera: its object's position is the centre of the view, the orthographic size is half the visible height.</summary>
+public sealed class Camera : Component, IConfigurable
+{
+    public float OrthographicSize = 5f;
+    public Color Background = Color.Parse("#FFF4E6");
+
+    public void Configure(ComponentConfig c)
+    {
+        OrthographicSize = c.Float("size", 5f);
+        Background = c.Color("background", Background);
+    }
+
+    public float Aspect => (float)Engine.ScreenWidth / Engine.ScreenHeight;
+
+    /// <summary>Screen pixels (origin bottom-left of the game view) to world, at depth <paramref name="screen"/>.Z from the camera plane... always depth 0 in this game.</summary>
+    public Vector3 ScreenToWorld(Vector3 screen)
+    {
+        var c = Object.Position;
+        var h = OrthographicSize;
+        var w = h * Aspect;
+        var x = c.X + (screen.X / Engine.ScreenWidth * 2 - 1) * w;
+        var y = c.Y + (screen.Y / Engine.ScreenHeight * 2 - 1) * h;
+        return new Vector3(x, y, 0);
+    }
+
+    public Vector3 WorldToScreen(Vector3 world)
+    {
+        var c = Object.Position;
+        var h = OrthographicSize;
+        var w = h * Aspect;
+        var sx = ((world.X - c.X) / w + 1) / 2 * Engine.ScreenWidth;
+        var sy = ((world.Y - c.Y) / h + 1) / 2 * Engine.ScreenHeight;
+        return new Vector3(sx, sy, 0);
+    }
+
+    public CameraView View => new()
+    {
+        Center = new Vector2(Object.Position.X, Object.Position.Y),
+        OrthographicSize = OrthographicSize,
+        Aspect = Aspect,
+        Background = Background,
+    };
+}

@@ -1,0 +1,52 @@
+namespace Crumbtart.Platform.Rendering;
+
+/// <summary>A rectangle of window pixels (origin top-left, as windows count).</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public bool Contains(int x, int y) => x >= X && y >= Y && x < X + Width && y < Y + Height;
+}
+
+/// <summary>
+/// The portrait game view inside a window of any shape: the view keeps an aspect between 9:19.5 and 3:4,
+/// is as large as fits and is centred; the rest of the window is border.
+/// </summary>
+public static class PortraitViewport
+{
+    public const float MinAspect = 9f / 19.5f;
+    public const float MaxAspect = 3f / 4f;
+    public const float ReferenceAspect = 9f / 16f;
+
+    public static PixelRect Compute(int windowWidth, int windowHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0) return new PixelRect(0, 0, 1, 1);
+        var aspect = (float)windowWidth / windowHeight;
+        int w, h;
+        if (aspect > MaxAspect)
+        {
+            h = windowHeight;
+            w = (int)MathF.Round(h * MaxAspect);
+        }
+        else if (aspect < MinAspect)
+        {
+            w = windowWidth;
+            h = (int)MathF.Round(w / MinAspect);
+        }
+        else
+        {
+            w = windowWidth;
+            h = windowHeight;
+        }
+        w = Math.Max(1, Math.Min(w, windowWidth));
+        h = Math.Max(1, Math.Min(h, windowHeight));
+        return new PixelRect((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+    }
+
+    /// <summary>Converts a window pixel (top-left origin) to a view pixel with the engine's convention (bottom-left origin).</summary>
+    public static (float X, float Y, bool Inside) WindowToView(PixelRect view, float windowX, float windowY)
+    {
+        var x = windowX - view.X;
+        var y = view.Height - (windowY - view.Y);
+        var inside = x >= 0 && y >= 0 && x < view.Width && y < view.Height;
+        return (x, y, inside);
+    }
+}

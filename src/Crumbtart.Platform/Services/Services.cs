@@ -1,0 +1,125 @@
+namespace Crumbtart.Platform.Services;
+
+/// <summary>The application's identity.</summary>
+public static class AppInfo
+{
+    public const string ApplicationId = "com.plumvale.crumbtart";
+    public const string ProductName = "Crumbtart";
+}
+
+/// <summary>Random integers in half-open ranges; seedable so tests repeat.</summary>
+public sealed class GameRandom
+{
+    private Random _random;
+    public GameRandom(int? seed = null) => _random = seed.HasValue ? new Random(seed.Value) : new Random();
+    public void Reseed(int seed) => _random = new Random(seed);
+    /// <summary>An integer from min (inclusive) to max (exclusive); max ≤ min gives min.</summary>
+    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
+    /// <summary>A float from min to max inclusive.</summary>
+    public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+    public float Value => (float)_random.NextDouble();
+}
+
+public enum BannerPosition { Top, Bottom }
+
+/// <summary>Advertising. Every call is fire and forget: the game never waits for an answer.</summary>
+public interface IAdsService
+{
+    void Initialize();
+    void ShowBanner(BannerPosition position);
+    void ShowInterstitial();
+}
+
+/// <summary>Opens an address in the system browser.</summary>
+public interface IBrowser
+{
+    void Open(string url);
+}
+
+/// <summary>Writes a picture of the current frame.</summary>
+public interface ICaptureService
+{
+    void Capture(string pngPath);
+}
+
+/// <summary>An ads stand-in that only remembers what was asked; used by tests and headless runs.</summary>
+public sealed class RecordingAds : IAdsService
+{
+    public readonly List<string> Calls = new();
+    public int Initializations => Calls.Count(c => c == "initialize");
+    public int Interstitials => Calls.Count(c => c == "interstitial");
+    public int Banners => Calls.Count(c => c.StartsWith("banner", StringComparison.Ordinal));
+    public void Initialize() => Calls.Add("initialize");
+    public void ShowBanner(BannerPosition position) => Calls.Add("banner:" + position.ToString().ToLowerInvariant());
+    public void ShowInterstitial() => Calls.Add("interstitial");
+}
+
+/// <summary>A browser stand-in that records addresses that passed the address check.</summary>
+public sealed class RecordingBrowser : IBrowser
+{
+    public readonly List<string> Opened = new();
+    public void Open(string url) => Opened.Add(url);
+}
+
+public sealed class RecordingCapture : ICaptureService
+{
+    public readonly List<string> Paths = new();
+    public void Capture(string pngPath) => Paths.Add(pngPath);
+}
+
+/// <summary>
+/// Checks an address before it reaches the system browser: only absolute http and https addresses pass.
+/// Anything else is refused and logged.
+/// </summary>
+public sealed class SafeBrowser : IBrowser
+{
+    private readonly IBrowser _inner;
+    private readonly Log _log;
+
+    public SafeBrowser(IBrowser inner, Log log)
+    {
+        _inner = inner;
+        _log = log;
+    }
+
+    public static bool IsAllowed(string? url) =>
+        url != null
+        && Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host)
+        && !url.Any(char.IsControl);
+
+    public void Open(string url)
+    {
+        if (!IsAllowed(url))
+        {
+            _log.Warn($"browser: refused to open '{url}' (only http and https addresses are opened)");
+            return;
+        }
+        _inner.Open(url);
+    }
+}
+
+/// <summary>Hands an address to the desktop's opener (xdg-open, open, or the shell on Windows) as one argument, with no shell.</summary>
+public sealed class SystemBrowser : IBrowser
+{
+    private readonly Log _log;
+    public SystemBrowser(Log log) => _log = log;
+
+    public void Open(string url)
+    {
+        try
+        {
+            var psi = OperatingSystem.IsWindows()
+                ? new System.Diagnostics.ProcessStartInfo(url) { UseShellExecute = true }
+                : new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(url);
+            System.Diagnostics.Process.Start(psi)?.Dispose();
+            _log.Info($"browser: opened {url}");
+        }
+        catch (Exception ex)
+        {
+            _log.Warn($"browser: could not open {url}: {ex.Message}");
+        }
+    }
+}

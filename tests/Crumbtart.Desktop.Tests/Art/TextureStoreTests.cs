@@ -1,0 +1,132 @@
+using Crumbtart.Desktop.Art;
+using Crumbtart.Platform.Content;
+using Crumbtart.Platform.Rendering;
+
+namespace Crumbtart.Desktop.Tests.Art;
+
+/// <summary>The texture bookkeeping, with a stand-in texture type (no graphics device needed).</summary>
+public class TextureStoreTests
+{
+    private sealed class FakeTexture(RasterImage image, string name) : IDisposable
+    {
+        public RasterImage Image { get; } = image;
+        public string Name { get; } = name;
+        public bool Disposed { get; private set; }
+        public void Dispose() => Disposed = true;
+    }
+
+    private static TextureStore<FakeTexture> Store(out SpriteRasterSource source)
+    {
+        source = new SpriteRasterSource(null);
+        return new TextureStore<FakeTexture>(source, (img, name) => new FakeTexture(img, name));
+    }
+
+    [Fact]
+    public void A_sprite_gets_one_texture_per_bucket()
+    {
+        using var dir = new ArtFolder();
+        var sprite = dir.Sprite("quads", Svgs.Quadrants, 100, 100);
+        using var store = Store(out var source);
+
+        var at90 = store.Get(sprite, 90f);
+        var at96 = store.Get(sprite, 96f);
+        var at100 = store.Get(sprite, 100f);
+
+        Assert.Same(at90, at96);
+        Assert.NotSame(at96, at100);
+        Assert.Equal((96, 96), (at96.Image.Width, at96.Image.Height));
+        Assert.Equal((128, 128), (at100.Image.Width, at100.Image.Height));
+        Assert.Equal("quads", at96.Name);
+        Assert.Equal(2L, source.CacheMisses);
+    }
+
+    [Fact]
+    public async Task Preloaded_rasters_are_used_by_get_without_drawing_again()
+    {
+        using var dir = new ArtFolder();
+        var colours = new[] { "#ff0000", "#00ff00", "#0000ff", "#ffff00", "#00ffff", "#ff00ff", "#808080", "#5b3a29" };
+        var sprites = colours.Select((c, i) => dir.Sprite($"flat{i}", Svgs.Flat(c, 120, 80), 120, 80)).ToList();
+        using var store = Store(out var source);
+
+        await store.Preload(sprites.Concat(sprites), 64f).WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.Equal((long)sprites.Count, source.CacheMisses);
+
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var texture = store.Get(sprites[i], 64f);
+            Assert.Equal((77, 52), (texture.Image.Width, texture.Image.Height));
+            var expected = Convert.FromHexString(colours[i][1..]);
+            Assert.Equal((expected[0], expected[1], expected[2], (byte)255), texture.Image[30, 20]);
+        }
+        Assert.Equal((long)sprites.Count, source.CacheMisses);
+        Assert.True(store.Preload(sprites, 64f).IsCompleted); // nothing left to do
+    }
+
+    [Fact]
+    public async Task A_broken_sprite_fails_in_get_and_is_not_retried_until_trim()
+    {
+        using var dir = new ArtFolder();
+        var sprite = dir.Sprite("Scene1/broken", "<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><rect", 10, 10);
+        using var store = Store(out var source);
+
+        await store.Preload([sprite], 64f).WaitAsync(TimeSpan.FromMinutes(1)); // does not fault
+        var first = Assert.Throws<SpriteRasterException>(() => store.Get(sprite, 64f));
+        var again = Assert.Throws<SpriteRasterException>(() => store.Get(sprite, 64f));
+        Assert.Contains(sprite.SourcePath, first.Message);
+        Assert.Same(first, again);
+        Assert.Equal(1L, source.CacheMisses);
+
+        File.WriteAllText(sprite.SourcePath, Svgs.Flat("#ff0000", 10, 10));
+        store.Trim();
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), store.Get(sprite, 64f).Image[3, 3]);
+    }
+
+    [Fact]
+    public void Text_textures_follow_the_block_version_and_bucket()
+    {
+        using var store = Store(out _);
+        var block = new TextBlock { Text = "Parents", Width = 2f, Height = 0.5f };
+
+        var v0 = store.GetText(block, 96f);
+        Assert.Same(v0, store.GetText(block, 90f));
+        var big = store.GetText(block, 200f);
+        Assert.NotSame(v0, big);
+        Assert.Equal((512, 128), (big.Image.Width, big.Image.Height));
+
+        block.Text = "Grown-ups";
+        block.Version++;
+        var v1 = store.GetText(block, 96f);
+
+        Assert.NotSame(v0, v1);
+        Assert.True(v0.Disposed && big.Disposed);
+        Assert.False(v1.Disposed);
+        Assert.Equal(1, store.TextTextureCount);
+    }
+
+    [Fact]
+    public void Trim_disposes_what_was_not_used_since_the_previous_trim_and_dispose_releases_everything()
+    {
+        using var dir = new ArtFolder();
+        var kept = dir.Sprite("kept", Svgs.Flat("#ff0000"), 100, 100);
+        var dropped = dir.Sprite("dropped", Svgs.Flat("#00ff00"), 100, 100);
+        var store = Store(out _);
+        var keptTexture = store.Get(kept, 32f);
+        var droppedTexture = store.Get(dropped, 32f);
+        var block = new TextBlock { Text = "x" };
+        var text = store.GetText(block, 32f);
+
+        Assert.Equal(0, store.Trim()); // everything was just used
+        store.Get(kept, 32f);
+        Assert.Equal(2, store.Trim());
+
+        Assert.True(droppedTexture.Disposed && text.Disposed);
+        Assert.False(keptTexture.Disposed);
+        Assert.Equal(1, store.SpriteTextureCount);
+        GC.KeepAlive(block);
+        Assert.NotSame(droppedTexture, store.Get(dropped, 32f));
+
+        store.Dispose();
+        Assert.True(keptTexture.Disposed);
+        Assert.Throws<ObjectDisposedException>(() => store.Get(kept, 32f));
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Crumbtart.Platform;
+
+namespace Crumbtart.Platform.Tests.Core;
+
+public class SceneObjectTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Child_world_pose_follows_parent_translation_rotation_and_scale()
+    {
+        using var w = new TestWorld("objects: []").Start();
+        var parent = w.Engine.CreateObject("Parent");
+        parent.LocalPosition = new Vector3(1, 2, 0);
+        parent.LocalEulerAngles = new Vector3(0, 0, 90);
+        parent.LocalScale = new Vector3(2, 2, 1);
+        var child = w.Engine.CreateObject("Child", parent);
+        child.LocalPosition = new Vector3(1, 0, 0);
+
+        // a turn of 90° sends local +x to world +y, scaled by 2
+        Near(new Vector3(1, 4, 0), child.Position);
+
+        child.Position = new Vector3(-1, 2, 0);
+        Near(new Vector3(0, 1, 0), child.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(60f, 0f, 0.5f, 1f)]   // tilt about x foreshortens y
+    [InlineData(0f, 180f, 1f, -1f)]   // y turn of 180° mirrors x
+    [InlineData(0f, 60f, 1f, 0.5f)]   // y turn foreshortens x
+    public void Tilts_foreshorten_and_mirror(float rx, float ry, float expectedY, float expectedX)
+    {
+        using var w = new TestWorld("objects: []").Start();
+        var o = w.Engine.CreateObject("O");
+        o.LocalEulerAngles = new Vector3(rx, ry, 0);
+        var up = Vector3.Transform(Vector3.UnitY, o.WorldMatrix);
+        var right = Vector3.Transform(Vector3.UnitX, o.WorldMatrix);
+        Assert.Equal(expectedY, up.Y, 3);
+        Assert.Equal(expectedX, right.X, 3);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_world_pose_or_local_values()
+    {
+        using var w = new TestWorld("objects: []").Start();
+        var a = w.Engine.CreateObject("A");
+        a.LocalPosition = new Vector3(3, 0, 0);
+        a.LocalScale = new Vector3(2, 2, 1);
+        var o = w.Engine.CreateObject("O");
+        o.LocalPosition = new Vector3(5, 1, 0);
+
+        o.SetParent(a, keepWorldPose: true);
+        Near(new Vector3(5, 1, 0), o.Position);
+        Near(new Vector3(1, 0.5f, 0), o.LocalPosition);
+        Near(new Vector3(0.5f, 0.5f, 1), o.LocalScale);
+
+        var b = w.Engine.CreateObject("B");
+        b.LocalPosition = new Vector3(-1, -1, 0);
+        o.SetParent(b, keepWorldPose: false);
+        Near(new Vector3(1, 0.5f, 0), o.LocalPosition);
+        Near(new Vector3(0, -0.5f, 0), o.Position);
+        Assert.Same(b, o.Parent);
+        Assert.DoesNotContain(o, a.Children);
+    }
+
+    [Fact]
+    public void Reparenting_under_own_child_is_refused()
+    {
+        using var w = new TestWorld("objects: []").Start();
+        var a = w.Engine.CreateObject("A");
+        var b = w.Engine.CreateObject("B", a);
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+    }
+
+    [Fact]
+    public void Find_returns_first_active_object_in_hierarchy_order()
+    {
+        using var w = new TestWorld("""
+            objects:
+              - name: Holder
+                active: false
+                children:
+                  - { name: Twin, tag: hidden }
+              - name: Group
+                children:
+                  - { name: Twin, tag: first }
+              - { name: Twin, tag: second }
+            """).Start();
+        Assert.Equal("first", w.Engine.Find("Twin")!.Tag);
+        w.Engine.Find("Group")!.SetActive(false);
+        Assert.Equal("second", w.Engine.Find("Twin")!.Tag);
+        Assert.Null(w.Engine.Find("Nobody"));
+        var ex = Assert.Throws<MissingReferenceException>(() => w.Engine.FindRequired("Nobody", "Caller"));
+        Assert.Contains("S0", ex.Message);
+        Assert.Contains("Nobody", ex.Message);
+        Assert.Contains("Caller", ex.Message);
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_the_end_of_the_frame()
+    {
+        using var w = new TestWorld("objects: [ { name: Doomed, children: [ { name: Kid } ] } ]").Start();
+        var doomed = w.Find("Doomed");
+        var probe = doomed.Add<Probe>();
+        w.Engine.Destroy(doomed);
+        Assert.NotNull(w.Engine.Find("Doomed"));
+        Assert.False(doomed.IsDestroyed);
+        w.Host.Frame();
+        Assert.True(doomed.IsDestroyed);
+        Assert.Null(w.Engine.Find("Doomed"));
+        Assert.Null(w.Engine.Find("Kid"));
+        Assert.Contains("destroyed", probe.Events);
+    }
+
+    [Fact]
+    public void Survivors_outlive_scene_loads_and_others_do_not()
+    {
+        using var w = new TestWorld("objects: [ { name: Keeper }, { name: Local } ]", "objects: [ { name: Other } ]").Start();
+        w.Find("Keeper").SurviveSceneLoads();
+        w.Engine.Scenes.Load(1);
+        w.Host.Frame();
+        Assert.Equal(1, w.Engine.Scenes.CurrentBuildIndex);
+        Assert.NotNull(w.Engine.Find("Keeper"));
+        Assert.NotNull(w.Engine.Find("Other"));
+        Assert.Null(w.Engine.Find("Local"));
+    }
+
+    [Fact]
+    public void Instantiate_copies_components_children_and_remaps_inner_references()
+    {
+        using var w = new TestWorld("""
+            objects:
+              - name: Template
+                sprite: { name: a, order: 4 }
+                components:
+                  - type: Probe
+                    fields: { Number: 7, Target: Template/Eye, Outside: Elsewhere }
+                children:
+                  - { name: Eye, sprite: b }
+              - name: Elsewhere
+            """).Start();
+        var template = w.Find("Template");
+        var copy = w.Engine.Instantiate(template, new Vector3(2, 3, 0), new Vector3(0, 0, 45));
+        Near(new Vector3(2, 3, 0), copy.Position);
+        Assert.Equal(45, copy.EulerAngles.Z, 3);
+        Assert.Equal(4, copy.Renderer!.SortingOrder);
+        var probe = copy.GetRequired<Probe>();
+        Assert.Equal(7, probe.Number);
+        Assert.Same(copy.FindChild("Eye"), probe.Target);       // inside the copy: remapped
+        Assert.Same(w.Find("Elsewhere"), probe.Outside);        // outside: shared
+        Assert.Contains("created", probe.Events);
+        Assert.NotSame(template.GetRequired<Probe>(), probe);
+    }
+}
+
+/// <summary>Records its hooks; shared by the engine tests.</summary>
+public sealed class Probe : Component
+{
+    public int Number;
+    public float Speed;
+    public bool Flag;
+    public string? Label;
+    public Vector3 Where;
+    public SceneObject? Target;
+    public SceneObject? Outside;
+    public Probe? Buddy;
+    public List<SceneObject>? Items;
+    public int[]? Numbers;
+    private int _secret;
+    public int Secret => _secret;
+    public readonly List<string> Events = new();
+    public int Frames;
+    public int PhysicsSteps;
+    public static readonly List<string> Order = new();
+
+    protected internal override void OnCreated()
+    {
+        Events.Add("created");
+        Order.Add(Object.Name);
+        Events.Add(Engine.Find("Late") != null ? "saw-late" : "no-late");
+    }
+
+    protected internal override void OnEnabled() => Events.Add("enabled");
+    protected internal override void OnDisabled() => Events.Add("disabled");
+    protected internal override void OnFrame() => Frames++;
+    protected internal override void OnPhysicsStep() => PhysicsSteps++;
+    protected internal override void OnPointerDown() => Events.Add("down");
+    protected internal override void OnPointerDrag() => Events.Add("drag");
+    protected internal override void OnPointerUp() => Events.Add("up");
+    protected internal override void OnDestroyed() => Events.Add("destroyed");
+
+    public void poke() => Events.Add("poke");
+    public void poke_with(string what) => Events.Add("poke:" + what);
+}

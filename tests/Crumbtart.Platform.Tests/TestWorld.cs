@@ -1,0 +1,97 @@
+using System.Numerics;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Audio;
+using Crumbtart.Platform.Content;
+using Crumbtart.Platform.Hosting;
+
+namespace Crumbtart.Platform.Tests;
+
+/// <summary>Sprites that exist only in memory: every name in the list is a 1×1 unit sprite (or the given size).</summary>
+public sealed class FakeSprites : ISpriteLibrary
+{
+    private readonly Dictionary<string, Sprite> _sprites = new();
+
+    public FakeSprites(params string[] names)
+    {
+        foreach (var n in names) Add(n, 1, 1);
+    }
+
+    public FakeSprites Add(string name, float w, float h, float px = 0.5f, float py = 0.5f)
+    {
+        _sprites[name] = new Sprite(name, "/dev/null/" + name + ".svg", w, h, new Vector2(px, py));
+        return this;
+    }
+
+    public bool TryGet(string name, out Sprite sprite) => _sprites.TryGetValue(name, out sprite!);
+    public IEnumerable<string> Names => _sprites.Keys;
+}
+
+public sealed class FakeSounds : ISoundLibrary
+{
+    private readonly Dictionary<string, SoundClip> _clips = new();
+
+    public FakeSounds Add(string name, float length, bool music = false)
+    {
+        _clips[name] = new SoundClip(name, length, 44100, 1, music, _ => new float[(int)(length * 44100)]);
+        return this;
+    }
+
+    public bool TryGet(string name, out SoundClip clip) => _clips.TryGetValue(name, out clip!);
+    public IEnumerable<string> Names => _clips.Keys;
+}
+
+/// <summary>
+/// A throwaway content folder with scenes written by the test, and a headless host over it.
+/// Scene 0 is the first scene given; more scenes get indices 1, 2, ...
+/// </summary>
+public sealed class TestWorld : IDisposable
+{
+    public string Root { get; }
+    public HeadlessHost Host { get; }
+    public Engine Engine => Host.Engine;
+
+    public TestWorld(params string[] sceneYamls) : this(null, null, true, sceneYamls) { }
+
+    public TestWorld(FakeSprites? sprites, FakeSounds? sounds, bool strict, params string[] sceneYamls)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "crumbtart-content-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(Path.Combine(Root, "scenes"));
+        Directory.CreateDirectory(Path.Combine(Root, "particles"));
+        var build = new System.Text.StringBuilder("scenes:\n");
+        for (var i = 0; i < sceneYamls.Length; i++)
+        {
+            File.WriteAllText(Path.Combine(Root, "scenes", $"s{i}.yaml"), sceneYamls[i]);
+            build.Append($"  - {{ index: {i}, name: S{i}, file: s{i}.yaml }}\n");
+        }
+        File.WriteAllText(Path.Combine(Root, "build.yaml"), build.ToString());
+        Host = new HeadlessHost(new HeadlessOptions
+        {
+            ContentRoot = Root,
+            Strict = strict,
+            Sprites = sprites ?? new FakeSprites("a", "b", "c", "mask"),
+            Sounds = sounds ?? new FakeSounds().Add("pop", 0.5f).Add("tune", 10f, music: true),
+            ComponentAssemblies = new[] { typeof(TestWorld).Assembly },
+        });
+    }
+
+    public void WriteFile(string relative, string text)
+    {
+        var path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    public TestWorld Start(int index = 0)
+    {
+        Host.Start(index);
+        return this;
+    }
+
+    public SceneObject Find(string name) => Engine.FindRequired(name, "the test");
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
