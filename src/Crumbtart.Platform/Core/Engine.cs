@@ -51,7 +51,8 @@ public sealed partial class Engine
         Random = new GameRandom(options.RandomSeed);
         Settings = new Settings(options.DataDirectory == null ? null : Path.Combine(options.DataDirectory, "settings.json"), Log);
         Ads = options.Ads ?? new RecordingAds();
-        Browser = new SafeBrowser(options.Browser ?? new RecordingBrowser(), Log);
+        // the address check first, then a grown-up's gate, then the real opener
+        Browser = new SafeBrowser(new ParentalGate(this, options.Browser ?? new RecordingBrowser()), Log);
         Capture = options.Capture ?? new RecordingCapture();
         ContentRoot = options.ContentRoot;
         Sprites = options.Sprites ?? EmptySprites.Instance;
@@ -76,7 +77,7 @@ public sealed partial class Engine
     public GameRandom Random { get; }
     public Settings Settings { get; }
     public IAdsService Ads { get; set; }
-    /// <summary>Opens addresses; anything but absolute http/https is refused before it reaches the system.</summary>
+    /// <summary>Opens addresses; anything but absolute http/https is refused, and the rest opens only after a grown-up passes the parental gate.</summary>
     public IBrowser Browser { get; set; }
     public ICaptureService Capture { get; set; }
     public ISpriteLibrary Sprites { get; }

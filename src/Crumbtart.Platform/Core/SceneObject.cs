@@ -93,8 +93,19 @@ public sealed class SceneObject
         set => _localScale = value;
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * RotationMatrix(_localEuler) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>
+    /// Local-to-parent matrix. A depth scale of 0 (a scale written as (a, b)) is drawn as 1: depth never
+    /// shows in an orthographic view, and it keeps the matrix invertible for picking and re-parenting.
+    /// </summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var s = _localScale;
+            if (s.Z == 0) s.Z = 1;
+            return Matrix4x4.CreateScale(s) * RotationMatrix(_localEuler) * Matrix4x4.CreateTranslation(_localPosition);
+        }
+    }
 
     /// <summary>Local-to-world matrix (row-vector convention: world = local * matrix).</summary>
     public Matrix4x4 WorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;

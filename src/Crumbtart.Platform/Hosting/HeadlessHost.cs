@@ -222,8 +222,8 @@ public static class SharedLibraries
     private static readonly object Gate = new();
 
     /// <summary>Set by whoever provides the loaders (the sprite and sound libraries register themselves).</summary>
-    public static Func<string, ISpriteLibrary>? SpriteLoader { get; set; }
-    public static Func<string, ISoundLibrary>? SoundLoader { get; set; }
+    public static Func<string, ISpriteLibrary>? SpriteLoader { get; set; } = dir => Content.Sprites.SvgSpriteLibrary.Load(dir);
+    public static Func<string, ISoundLibrary>? SoundLoader { get; set; } = dir => Audio.SoundLibrary.Load(dir);
 
     public static ISpriteLibrary Sprites(string contentRoot)
     {

@@ -5,7 +5,7 @@ using Crumbtart.Platform.Rendering;
 namespace Crumbtart.Platform.Physics;
 
 /// <summary>A collider receives pointer presses and, with a body, takes part in physics.</summary>
-public abstract class Collider : Component
+public abstract partial class Collider : Component
 {
     /// <summary>Centre offset in the object's local space.</summary>
     public Vector2 Offset;
@@ -18,6 +18,19 @@ public abstract class Collider : Component
     /// <summary>Bounce and friction for physics contacts.</summary>
     public float Restitution;
     public float Friction = 0.4f;
+    private bool _simulated = true;
+
+    /// <summary>Whether the collider takes part in physics (off: it only receives presses and ray picks).</summary>
+    public bool Simulated
+    {
+        get => _simulated;
+        set
+        {
+            if (_simulated == value) return;
+            _simulated = value;
+            if (Object != null) PhysicsWorld.ColliderChanged(this);
+        }
+    }
 
     /// <summary>Whether a world point (x, y) lies inside, with the object's full transform.</summary>
     public bool Contains(Vector2 world)
@@ -53,6 +66,7 @@ public sealed class BoxCollider : Collider, IConfigurable
         PointerOrder = c.Int("order", 0);
         Restitution = c.Float("bounce", 0);
         Friction = c.Float("friction", 0.4f);
+        Simulated = c.Bool("physics", true);
         if (c.Has("size"))
         {
             Size = c.Vector2("size", Vector2.One);
@@ -94,6 +108,7 @@ public sealed class CircleCollider : Collider, IConfigurable
         PointerOrder = c.Int("order", 0);
         Restitution = c.Float("bounce", 0);
         Friction = c.Float("friction", 0.4f);
+        Simulated = c.Bool("physics", true);
     }
 
     protected override bool ContainsLocal(Vector2 local) => local.LengthSquared() <= Radius * Radius;

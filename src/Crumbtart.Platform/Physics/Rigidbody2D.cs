@@ -28,6 +28,7 @@ public sealed partial class Rigidbody2D : Component, IConfigurable
         FreezePositionX = c.Bool("freezeX", false);
         FreezePositionY = c.Bool("freezeY", false);
         FreezeRotation = c.Bool("freezeRotation", false);
+        if (c.Has("constraints")) Constraints = (BodyConstraints)c.Int("constraints", 0);
     }
 
     /// <summary>Switches gravity on or off (scale 1 or 0).</summary>

@@ -50,6 +50,21 @@ public class SvgSpriteLibraryTests
         Assert.Equal(height, sprite.Height, 4);
     }
 
+    [Fact]
+    public void An_xml_declaration_doctype_and_comments_before_the_root_are_fine()
+    {
+        using var dir = new SpriteFolder();
+        dir.Write("editor.svg",
+            "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n" +
+            "<!DOCTYPE svg PUBLIC \"-//W3C//DTD SVG 1.1//EN\" \"http://www.w3.org/Graphics/SVG/1.1/DTD/svg11.dtd\">\n" +
+            "<!-- saved by hand -->\n" +
+            "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"150\" height=\"50\" viewBox=\"0 0 150 50\"/>");
+
+        var sprite = SvgSpriteLibrary.Load(dir.Root).Get("editor");
+
+        Assert.Equal((1.5f, 0.5f), (sprite.Width, sprite.Height));
+    }
+
     [Theory]
     [InlineData("", 0.5f, 0.5f)]
     [InlineData("data-pivot='0.5 0'", 0.5f, 0f)]

@@ -1,0 +1,97 @@
+using System.Reflection;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Audio;
+using Crumbtart.Platform.Content;
+using Crumbtart.Platform.Content.Sprites;
+using Crumbtart.Platform.Services;
+
+namespace Crumbtart.Desktop.Launch;
+
+/// <summary>
+/// What every way of running the game shares: the content and data folders, the log (file in the data
+/// folder, console with --verbose), the sprite and sound libraries and the game's component assembly.
+/// </summary>
+public sealed class GameSetup
+{
+    public const string LogFileName = "crumbtart.log";
+
+    private GameSetup(string contentRoot, string dataDirectory, Log log, SvgSpriteLibrary sprites, ISoundLibrary sounds)
+    {
+        ContentRoot = contentRoot;
+        DataDirectory = dataDirectory;
+        Log = log;
+        Sprites = sprites;
+        Sounds = sounds;
+    }
+
+    public string ContentRoot { get; }
+    public string DataDirectory { get; }
+    public Log Log { get; }
+    public SvgSpriteLibrary Sprites { get; }
+    public ISoundLibrary Sounds { get; }
+    public string LogPath => Path.Combine(DataDirectory, LogFileName);
+
+    /// <summary>Assemblies the engine searches for component classes named in scene data.</summary>
+    public static IReadOnlyList<Assembly> ComponentAssemblies { get; } = new[] { Crumbtart.Game.GameAssembly.Assembly };
+
+    /// <summary>Finds the folders, opens the log and indexes the content. Content problems are logged, never thrown.</summary>
+    public static GameSetup Create(Options options)
+    {
+        var contentRoot = options.ContentDirectory != null
+            ? Path.GetFullPath(options.ContentDirectory)
+            : ContentLocator.Find();
+        if (!File.Exists(Path.Combine(contentRoot, "build.yaml")))
+            throw new DirectoryNotFoundException($"{contentRoot} is not a content folder (it has no build.yaml)");
+        var dataDir = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
+        Directory.CreateDirectory(dataDir);
+
+        var log = new Log();
+        log.AddSink(Log.FileSink(Path.Combine(dataDir, LogFileName)));
+        if (options.Verbose) log.AddSink(Log.ConsoleSink(LogLevel.Debug));
+        log.Info($"{AppInfo.ProductName} starting: content {contentRoot}, data {dataDir}");
+
+        var sprites = SvgSpriteLibrary.Scan(Path.Combine(contentRoot, "sprites"));
+        foreach (var p in sprites.Problems) log.Error("sprites: " + p);
+        var sounds = SoundSetup.Load(Path.Combine(contentRoot, "sounds"), log);
+        return new GameSetup(contentRoot, dataDir, log, sprites, sounds);
+    }
+
+    /// <summary>An engine for the window (lenient: failures are logged, the child never sees a crash).</summary>
+    public Engine CreateEngine(ICaptureService? capture, IBrowser? browser) => new(new EngineOptions
+    {
+        ContentRoot = ContentRoot,
+        DataDirectory = DataDirectory,
+        Strict = false,
+        Capture = capture,
+        Browser = browser,
+        Log = Log,
+        Sprites = Sprites,
+        Sounds = Sounds,
+        ComponentAssemblies = ComponentAssemblies,
+    });
+
+    /// <summary>
+    /// Turns --scene into a build index. Null with a message when the build list has no such scene;
+    /// without --scene the game starts at build index 0 (or the first entry when there is no 0).
+    /// </summary>
+    public static (int? Index, string? Error) ResolveStartScene(BuildList list, string? scene)
+    {
+        if (scene == null)
+        {
+            if (list.ByIndex(0) != null) return (0, null);
+            if (list.Entries.Count > 0) return (list.Entries.MinBy(e => e.Index)!.Index, null);
+            return (null, $"{list.Path} lists no scenes");
+        }
+        if (int.TryParse(scene, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var index))
+        {
+            if (list.ByIndex(index) != null) return (index, null);
+            return (null, $"no scene has build index {index} (the build list has: {Describe(list)})");
+        }
+        var byName = list.ByName(scene);
+        if (byName != null) return (byName.Index, null);
+        return (null, $"no scene is named '{scene}' (the build list has: {Describe(list)})");
+    }
+
+    private static string Describe(BuildList list) =>
+        list.Entries.Count == 0 ? "nothing" : string.Join(", ", list.Entries.OrderBy(e => e.Index).Select(e => $"{e.Index} {e.Name}"));
+}

@@ -1,0 +1,309 @@
+using System.Numerics;
+using Crumbtart.Desktop.Art;
+using Crumbtart.Platform.Content;
+using Crumbtart.Platform.Rendering;
+using Crumbtart.Platform.Services;
+using Microsoft.Xna.Framework.Graphics;
+using EngineColor = Crumbtart.Platform.Color;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaMatrix = Microsoft.Xna.Framework.Matrix;
+
+namespace Crumbtart.Desktop.Rendering;
+
+/// <summary>
+/// Turns the engine's render list into pixels: the themed border over the whole window, then in the
+/// portrait view the camera background, the world layer and the screen layer, each with its own camera
+/// and its own masks. Masks go through the stencil buffer: every mask group owns one stencil bit, set
+/// where the mask sprite is opaque; "visible inside" items pass where a bit of their groups is set,
+/// "visible outside" items where none is.
+/// </summary>
+public sealed class FrameRenderer : IDisposable
+{
+    /// <summary>The art's soft dot, used for the border's pattern.</summary>
+    public const string BorderDotSprite = "Common/dot";
+
+    private readonly GraphicsDevice _device;
+    private readonly TextureCache _textures;
+    private readonly Log _log;
+    private readonly QuadBatch _batch;
+    private readonly Texture2D _white;
+    private readonly Sprite? _borderDot;
+    private readonly Texture2D _fallbackDot;
+    private readonly DepthStencilState _noStencil;
+    private readonly DepthStencilState[] _writeMask = new DepthStencilState[8];
+    private readonly DepthStencilState?[] _inside = new DepthStencilState?[256];
+    private readonly DepthStencilState?[] _outside = new DepthStencilState?[256];
+    private readonly BlendState _noColor;
+    private readonly HashSet<int> _brokenSprites = new();
+    private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+
+    private BorderPattern _border = new();
+
+    public FrameRenderer(GraphicsDevice device, TextureCache textures, Log log, ISpriteLibrary? sprites)
+    {
+        _device = device;
+        _textures = textures;
+        _log = log;
+        _batch = new QuadBatch(device);
+        _white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+        _white.SetData(new[] { XnaColor.White });
+        _fallbackDot = MakeDiscTexture(device, 32);
+        if (sprites != null && sprites.TryGet(BorderDotSprite, out var dot)) _borderDot = dot;
+        else log.Warn($"renderer: no sprite '{BorderDotSprite}'; the border pattern uses a plain disc");
+
+        _noStencil = new DepthStencilState { DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = false };
+        for (var g = 0; g < 8; g++)
+        {
+            _writeMask[g] = new DepthStencilState
+            {
+                DepthBufferEnable = false,
+                DepthBufferWriteEnable = false,
+                StencilEnable = true,
+                StencilFunction = CompareFunction.Always,
+                StencilPass = StencilOperation.Replace,
+                StencilFail = StencilOperation.Keep,
+                StencilDepthBufferFail = StencilOperation.Keep,
+                ReferenceStencil = 0xFF,
+                StencilMask = 0xFF,
+                StencilWriteMask = 1 << g,
+            };
+        }
+        _noColor = new BlendState
+        {
+            ColorWriteChannels = ColorWriteChannels.None,
+            ColorSourceBlend = Blend.One,
+            AlphaSourceBlend = Blend.One,
+            ColorDestinationBlend = Blend.Zero,
+            AlphaDestinationBlend = Blend.Zero,
+        };
+    }
+
+    /// <summary>Draw calls and quads of the last frame (for the benchmarks).</summary>
+    public int DrawCalls => _batch.DrawCalls;
+    public int QuadsDrawn => _batch.QuadsDrawn;
+
+    /// <summary>Draws one frame into the back buffer of the given size, with the game view at <paramref name="view"/>.</summary>
+    public void Draw(RenderList list, PixelRect view, int backBufferWidth, int backBufferHeight)
+    {
+        _batch.ResetCounters();
+        _device.RasterizerState = _rasterizer;
+        var background = list.WorldCamera.Background.WithAlpha(1f);
+
+        // the window: border colour everywhere, the dot pattern outside the view
+        _device.Viewport = new Viewport(0, 0, backBufferWidth, backBufferHeight);
+        var borderColor = BorderPattern.BorderColor(background);
+        _device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Target | Microsoft.Xna.Framework.Graphics.ClearOptions.DepthBuffer | Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil,
+            QuadGeometry.Premultiply(borderColor), 1f, 0);
+        if (view.Width < backBufferWidth || view.Height < backBufferHeight)
+        {
+            _border.Update(view, backBufferWidth, backBufferHeight);
+            var windowProjection = XnaMatrix.CreateOrthographicOffCenter(0, backBufferWidth, backBufferHeight, 0, -1, 1);
+            _batch.Begin(windowProjection);
+            _batch.UseSprites();
+            _batch.SetStates(BlendState.AlphaBlend, _noStencil);
+            var dotTexture = BorderDotTexture();
+            var dotColor = QuadGeometry.Premultiply(BorderPattern.DotColor(background));
+            var dots = _border.Dots;
+            for (var i = 0; i < _border.Count; i++)
+            {
+                ref readonly var d = ref dots[i];
+                _batch.Add(dotTexture, new Vector3(d.X, d.Y + d.Z, 0), new Vector3(d.X + d.Z, d.Y + d.Z, 0), new Vector3(d.X, d.Y, 0), new Vector3(d.X + d.Z, d.Y, 0), dotColor);
+            }
+            _batch.Flush();
+        }
+
+        // the game view
+        _device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
+        var ppu = QuadGeometry.ViewPixelsPerUnit(view.Height, list.WorldCamera.OrthographicSize);
+        var worldVp = QuadGeometry.ToXna(list.WorldCamera.ViewProjection);
+        _batch.Begin(worldVp);
+        _batch.UseSprites();
+        _batch.SetStates(BlendState.Opaque, _noStencil);
+        var cam = list.WorldCamera;
+        var halfH = cam.OrthographicSize;
+        var halfW = halfH * cam.Aspect;
+        _batch.Add(_white,
+            new Vector3(cam.Center.X - halfW, cam.Center.Y - halfH, 0), new Vector3(cam.Center.X + halfW, cam.Center.Y - halfH, 0),
+            new Vector3(cam.Center.X - halfW, cam.Center.Y + halfH, 0), new Vector3(cam.Center.X + halfW, cam.Center.Y + halfH, 0),
+            QuadGeometry.Premultiply(background));
+        DrawLayer(list.World, list.WorldMasks, ppu, clearStencil: false);
+
+        if (list.Screen.Count > 0)
+        {
+            var screenPpu = QuadGeometry.ViewPixelsPerUnit(view.Height, list.ScreenCamera.OrthographicSize);
+            _batch.Begin(QuadGeometry.ToXna(list.ScreenCamera.ViewProjection));
+            DrawLayer(list.Screen, list.ScreenMasks, screenPpu, clearStencil: list.WorldMasks.Count > 0);
+        }
+        _batch.Flush();
+        _device.Viewport = new Viewport(0, 0, backBufferWidth, backBufferHeight);
+    }
+
+    private void DrawLayer(List<DrawItem> items, List<MaskItem> masks, float ppu, bool clearStencil)
+    {
+        if (clearStencil)
+        {
+            _batch.Flush();
+            _device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil, XnaColor.Transparent, 1f, 0);
+        }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(masks);
+        for (var i = 0; i < span.Length; i++)
+        {
+            ref readonly var m = ref span[i];
+            var tex = SpriteTexture(m.Sprite, m.Transform, m.Size, ppu);
+            if (tex == null) continue;
+            _batch.UseMaskShapes(m.AlphaCutoff);
+            _batch.SetStates(_noColor, _writeMask[Math.Clamp(m.Group, 0, 7)]);
+            _batch.Add(tex, m.Transform, XnaColor.White);
+        }
+
+        _batch.UseSprites();
+        var itemSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (var i = 0; i < itemSpan.Length; i++)
+        {
+            ref readonly var item = ref itemSpan[i];
+            Texture2D? tex;
+            XnaColor color;
+            if (item.Kind == DrawKind.Text)
+            {
+                if (item.Text == null) continue;
+                tex = _textures.GetText(_device, item.Text, QuadGeometry.PixelsPerUnitFor(item.Transform, item.Size, ppu));
+                // the text raster already carries the block's colour
+                color = XnaColor.White;
+            }
+            else
+            {
+                if (item.Sprite == null) continue;
+                tex = SpriteTexture(item.Sprite, item.Transform, item.Size, ppu);
+                color = QuadGeometry.Premultiply(item.Color);
+            }
+            if (tex == null) continue;
+            _batch.SetStates(BlendState.AlphaBlend, StencilFor(item.Mask, item.MaskGroups));
+            _batch.Add(tex, item.Transform, color);
+        }
+        _batch.Flush();
+    }
+
+    private Texture2D? SpriteTexture(Sprite sprite, in Matrix4x4 transform, Vector2 size, float ppu)
+    {
+        if (_brokenSprites.Contains(sprite.Id)) return null;
+        try
+        {
+            return _textures.Get(_device, sprite, QuadGeometry.PixelsPerUnitFor(transform, size, ppu));
+        }
+        catch (SpriteRasterException ex)
+        {
+            _brokenSprites.Add(sprite.Id);
+            _log.Error($"renderer: sprite '{sprite.Name}' is not drawn: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The stencil test of an item: none, or pass where a bit of its groups is set (inside) / where none is (outside).</summary>
+    private DepthStencilState StencilFor(MaskInteraction mask, byte groups)
+    {
+        if (mask == MaskInteraction.None) return _noStencil;
+        var inside = mask == MaskInteraction.VisibleInsideMask;
+        var table = inside ? _inside : _outside;
+        return table[groups] ??= new DepthStencilState
+        {
+            DepthBufferEnable = false,
+            DepthBufferWriteEnable = false,
+            StencilEnable = true,
+            // reference 0 against the stencil's bits of these groups: NotEqual = some bit set, Equal = none set
+            StencilFunction = inside ? CompareFunction.NotEqual : CompareFunction.Equal,
+            ReferenceStencil = 0,
+            StencilMask = groups,
+            StencilWriteMask = 0,
+            StencilPass = StencilOperation.Keep,
+            StencilFail = StencilOperation.Keep,
+            StencilDepthBufferFail = StencilOperation.Keep,
+        };
+    }
+
+    private Texture2D BorderDotTexture()
+    {
+        if (_borderDot == null || _brokenSprites.Contains(_borderDot.Id)) return _fallbackDot;
+        return SpriteTexture(_borderDot, Matrix4x4.Identity, Vector2.Zero, 64f) ?? _fallbackDot;
+    }
+
+    /// <summary>A soft white disc (premultiplied), used when the art's dot is missing.</summary>
+    private static Texture2D MakeDiscTexture(GraphicsDevice device, int size)
+    {
+        var pixels = new XnaColor[size * size];
+        var r = size / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+            var a = Math.Clamp(r - d, 0f, 1f);
+            pixels[y * size + x] = new XnaColor(a, a, a, a);
+        }
+        var t = new Texture2D(device, size, size, false, SurfaceFormat.Color);
+        t.SetData(pixels);
+        return t;
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _white.Dispose();
+        _fallbackDot.Dispose();
+        _noStencil.Dispose();
+        foreach (var s in _writeMask) s.Dispose();
+        foreach (var s in _inside) s?.Dispose();
+        foreach (var s in _outside) s?.Dispose();
+        _noColor.Dispose();
+        _rasterizer.Dispose();
+    }
+}
+
+/// <summary>
+/// The quiet border around the portrait view: the camera's background a shade darker, with a sparse
+/// staggered grid of soft dots a little darker still. The dots are laid out once per window size.
+/// </summary>
+public sealed class BorderPattern
+{
+    /// <summary>Distance between dot centres, in window pixels.</summary>
+    public const float Spacing = 44f;
+    /// <summary>Dot diameter in window pixels.</summary>
+    public const float DotSize = 9f;
+
+    private PixelRect _view;
+    private int _width, _height;
+
+    /// <summary>Dots as (left, top, size) in window pixels; only the first <see cref="Count"/> are live.</summary>
+    public Vector3[] Dots { get; private set; } = Array.Empty<Vector3>();
+    public int Count { get; private set; }
+
+    public static EngineColor BorderColor(EngineColor background) =>
+        new(background.R * 0.9f, background.G * 0.9f, background.B * 0.9f, 1f);
+
+    public static EngineColor DotColor(EngineColor background) =>
+        new(background.R * 0.78f, background.G * 0.78f, background.B * 0.78f, 0.55f);
+
+    /// <summary>Lays the dots out again when the window or the view changed; dots touching the view are left out.</summary>
+    public void Update(PixelRect view, int width, int height)
+    {
+        if (view == _view && width == _width && height == _height) return;
+        _view = view;
+        _width = width;
+        _height = height;
+        var cols = (int)(width / Spacing) + 2;
+        var rows = (int)(height / Spacing) + 2;
+        if (Dots.Length < cols * rows) Dots = new Vector3[cols * rows];
+        Count = 0;
+        for (var row = 0; row < rows; row++)
+        {
+            var y = row * Spacing + Spacing / 2 - DotSize / 2;
+            var shift = (row & 1) == 1 ? Spacing / 2 : 0;
+            for (var col = 0; col < cols; col++)
+            {
+                var x = col * Spacing + shift + Spacing / 4 - DotSize / 2;
+                if (x > width || y > height) continue;
+                // keep a little air between the dots and the view
+                if (x + DotSize > view.X - 4 && x < view.X + view.Width + 4 && y + DotSize > view.Y - 4 && y < view.Y + view.Height + 4) continue;
+                Dots[Count++] = new Vector3(x, y, DotSize);
+            }
+        }
+    }
+}

@@ -1,0 +1,368 @@
+using System.Diagnostics;
+using Crumbtart.Desktop.Art;
+using Crumbtart.Desktop.Launch;
+using Crumbtart.Desktop.Rendering;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Content;
+using Crumbtart.Platform.Rendering;
+using Crumbtart.Platform.Services;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using NumVector2 = System.Numerics.Vector2;
+
+namespace Crumbtart.Desktop.Window;
+
+/// <summary>
+/// The game in a MonoGame DesktopGL window. The engine steps at a fixed 60 frames per second
+/// (IsFixedTimeStep, vsync on), each frame ending at an exact multiple of 1/60 s of game time, the same
+/// frame times the headless host uses, so a scene plays out in the window exactly as in the tests.
+/// The clock and the sound stand still while the window is out of focus.
+/// </summary>
+public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
+{
+    public const int FrameRate = 60;
+    public const string Title = "Crumbtart";
+
+    private readonly Options _options;
+    private readonly GameSetup _setup;
+    private readonly TextWriter _stdout;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly FrameCapture _capture;
+    private readonly SceneTracer _tracer;
+    private readonly RenderList _list = new();
+    private readonly List<CaptureRequest> _captures;
+    private readonly Keys[] _keys = new Keys[64];
+    private readonly string _prefsPath;
+    private readonly DesktopPrefs _prefs;
+    private readonly long _processStart;
+    private readonly HashSet<int> _preloadSeen = new();
+    private readonly List<Sprite> _preload = new();
+
+    private TextureCache? _textures;
+    private FrameRenderer? _renderer;
+    private ISoundOutput? _sound;
+    private KeyboardState _previousKeys;
+    private long _frames;
+    private bool _focused = true;
+    private bool _muted;
+    private bool _exitAfterDraw;
+    private bool _firstFramePresented;
+    private bool _applyingSize;
+    private int _nextCapture;
+    private Scene? _drawnScene;
+    private Point _windowedSize;
+    private Point? _windowedPosition;
+
+    public CrumbtartGame(Options options, GameSetup setup, int startIndex, TextWriter stdout)
+    {
+        _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime().Ticks;
+        _options = options;
+        _setup = setup;
+        _stdout = stdout;
+        _prefsPath = Path.Combine(setup.DataDirectory, DesktopPrefs.FileName);
+        _prefs = DesktopPrefs.Load(_prefsPath, setup.Log);
+        _capture = new FrameCapture(setup.Log);
+        _captures = options.Captures.OrderBy(c => c.Seconds).ToList();
+
+        Engine = setup.CreateEngine(_capture, new SystemBrowser(setup.Log));
+        _tracer = new SceneTracer(Engine, options.TraceScenes ? stdout : null);
+        Engine.Scenes.Load(startIndex);
+
+        var fullscreen = options.Fullscreen ?? (options.WindowSize == null && _prefs.Fullscreen);
+        var size = options.WindowSize ?? (_prefs.Width, _prefs.Height);
+        _windowedSize = new Point(size.Width, size.Height);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = size.Width,
+            PreferredBackBufferHeight = size.Height,
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            PreferMultiSampling = false,
+            IsFullScreen = false,
+        };
+        _startFullscreen = fullscreen;
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / FrameRate);
+        IsMouseVisible = true;
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+        Window.AllowAltF4 = false;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += (_, _) => SetFocused(true);
+        Deactivated += (_, _) => SetFocused(false);
+    }
+
+    private readonly bool _startFullscreen;
+
+    public Engine Engine { get; }
+
+    /// <summary>Frames the engine has run.</summary>
+    public long Frames => _frames;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        if (_options.WindowSize == null)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            if (_prefs.PositionOn(mode.Width, mode.Height) is { } p) Window.Position = new Point(p.X, p.Y);
+        }
+        if (_startFullscreen) SetFullscreen(true);
+    }
+
+    protected override void LoadContent()
+    {
+        _textures = new TextureCache();
+        _renderer = new FrameRenderer(GraphicsDevice, _textures, _setup.Log, _setup.Sprites);
+        if (WindowIcon.Rasterize(_setup.Sprites, _setup.Log) is { } icon) WindowIcon.Apply(Window.Handle, icon, _setup.Log);
+        _sound = DesktopSound.Create(_setup.Log);
+        _muted = _options.Mute || Engine.Settings.Get(DesktopSound.MutedSetting, 0) != 0;
+        if (_sound != null)
+        {
+            _sound.Muted = _muted;
+            DesktopSound.ApplyVolumes(_sound, Engine.Settings);
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        _setup.Log.Info($"window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, {GraphicsDevice.Adapter.Description}, depth/stencil {pp.DepthStencilFormat}");
+        if (pp.DepthStencilFormat != DepthFormat.Depth24Stencil8)
+            _setup.Log.Warn("window: no stencil buffer; sprite masks will not hide or reveal anything");
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    protected override void Update(GameTime gameTime)
+    {
+        HandleKeys();
+        if (!_focused)
+        {
+            base.Update(gameTime);
+            return;
+        }
+        var view = CurrentView();
+        Engine.SetScreenSize(view.Width, view.Height);
+        ReadPointer(view);
+
+        _frames++;
+        Engine.StepTo((double)_frames / FrameRate);
+
+        var commands = Engine.Audio.Commands;
+        if (commands.Count > 0) _sound?.Apply(commands);
+        Engine.Audio.ClearCommands();
+        _tracer.Flush();
+
+        var now = Engine.Time.Now;
+        while (_nextCapture < _captures.Count && _captures[_nextCapture].Seconds <= now + 1e-9)
+            _capture.Capture(_captures[_nextCapture++].Path);
+        if (_options.RunFor is { } end && now >= end - 1e-9) _exitAfterDraw = true;
+        if (Engine.QuitRequested) _exitAfterDraw = true;
+        IsMouseVisible = Engine.Input.CursorVisible;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var view = PortraitViewport.Compute(pp.BackBufferWidth, pp.BackBufferHeight);
+        Engine.BuildRenderList(_list);
+        if (Engine.Scenes.Current != _drawnScene)
+        {
+            _drawnScene = Engine.Scenes.Current;
+            PrepareTextures(view);
+        }
+        _renderer!.Draw(_list, view, pp.BackBufferWidth, pp.BackBufferHeight);
+        _capture.TakePending(GraphicsDevice);
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!_firstFramePresented)
+        {
+            _firstFramePresented = true;
+            if (_options.ReportFirstFrame)
+            {
+                var ms = (DateTime.UtcNow.Ticks - _processStart) / (double)TimeSpan.TicksPerMillisecond;
+                _stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first-frame {ms:0.0}"));
+                _stdout.Flush();
+            }
+        }
+        if (_exitAfterDraw && !_capture.HasPending) Exit();
+    }
+
+    /// <summary>A new scene: let go of the textures the last scene used and rasterise the new one's in parallel.</summary>
+    private void PrepareTextures(PixelRect view)
+    {
+        _textures!.Trim();
+        _preload.Clear();
+        _preloadSeen.Clear();
+        void Add(Sprite? s)
+        {
+            if (s != null && _preloadSeen.Add(s.Id)) _preload.Add(s);
+        }
+        foreach (var i in _list.World) Add(i.Sprite);
+        foreach (var i in _list.Screen) Add(i.Sprite);
+        foreach (var m in _list.WorldMasks) Add(m.Sprite);
+        foreach (var m in _list.ScreenMasks) Add(m.Sprite);
+        var ppu = QuadGeometry.ViewPixelsPerUnit(view.Height, _list.WorldCamera.OrthographicSize);
+        var sw = Stopwatch.StartNew();
+        _textures.Preload(_preload, ppu).Wait();
+        _setup.Log.Debug($"renderer: prepared {_preload.Count} sprites for '{_drawnScene?.Name}' in {sw.ElapsedMilliseconds} ms");
+    }
+
+    private PixelRect CurrentView()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return PortraitViewport.Compute(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    // ---------------------------------------------------------------- input
+
+    private void ReadPointer(PixelRect view)
+    {
+        var mouse = Mouse.GetState();
+        var pp = GraphicsDevice.PresentationParameters;
+        var client = Window.ClientBounds;
+        // the back buffer can be larger than the client area on high-density screens
+        var sx = client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f;
+        var sy = client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f;
+        var (x, y, inside) = PortraitViewport.WindowToView(view, mouse.X * sx, mouse.Y * sy);
+        Engine.Input.SetPointer(new NumVector2(x, y), mouse.LeftButton == ButtonState.Pressed, inside);
+    }
+
+    private void HandleKeys()
+    {
+        var state = Keyboard.GetState();
+        var count = state.GetPressedKeyCount();
+        if (count > _keys.Length) count = _keys.Length;
+        state.GetPressedKeys(_keys);
+        var control = state.IsKeyDown(Keys.LeftControl) || state.IsKeyDown(Keys.RightControl);
+        var alt = state.IsKeyDown(Keys.LeftAlt) || state.IsKeyDown(Keys.RightAlt);
+        var shift = state.IsKeyDown(Keys.LeftShift) || state.IsKeyDown(Keys.RightShift);
+        for (var i = 0; i < count; i++)
+        {
+            var key = _keys[i];
+            if (_previousKeys.IsKeyDown(key)) continue;
+            switch (WindowKeys.For(key, control, alt, shift))
+            {
+                case WindowCommand.Quit:
+                    _setup.Log.Info("window: Ctrl+Q, quitting");
+                    Exit();
+                    break;
+                case WindowCommand.ToggleFullscreen:
+                    SetFullscreen(!_graphics.IsFullScreen);
+                    break;
+                case WindowCommand.ToggleMute:
+                    ToggleMute();
+                    break;
+            }
+            if (_focused && WindowKeys.EngineName(key) is { } name) Engine.Input.PressKey(name);
+        }
+        _previousKeys = state;
+    }
+
+    private void ToggleMute()
+    {
+        _muted = !_muted;
+        Engine.Settings.Set(DesktopSound.MutedSetting, _muted ? 1 : 0);
+        if (_sound != null) _sound.Muted = _muted;
+        _setup.Log.Info(_muted ? "sound: muted" : "sound: unmuted");
+    }
+
+    private void SetFocused(bool focused)
+    {
+        if (_focused == focused) return;
+        _focused = focused;
+        if (focused) _sound?.Resume();
+        else _sound?.Pause();
+        _setup.Log.Debug(focused ? "window: focus back, clock runs" : "window: focus lost, clock and sound paused");
+    }
+
+    // ---------------------------------------------------------------- window size
+
+    private void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen == _graphics.IsFullScreen) return;
+        _applyingSize = true;
+        try
+        {
+            if (fullscreen)
+            {
+                var client = Window.ClientBounds;
+                _windowedSize = new Point(client.Width, client.Height);
+                _windowedPosition = Window.Position;
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+                _graphics.IsFullScreen = true;
+                _graphics.ApplyChanges();
+            }
+            else
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowedSize.X;
+                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+                _graphics.ApplyChanges();
+                if (_windowedPosition is { } p) Window.Position = p;
+            }
+        }
+        finally
+        {
+            _applyingSize = false;
+        }
+        _setup.Log.Info(fullscreen ? "window: fullscreen" : $"window: windowed {_windowedSize.X}x{_windowedSize.Y}");
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_applyingSize || _graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
+        _applyingSize = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _applyingSize = false;
+        }
+    }
+
+    // ---------------------------------------------------------------- the end
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        SavePrefs();
+        base.OnExiting(sender, args);
+    }
+
+    private void SavePrefs()
+    {
+        // a --window-size run is a one-off (tests, screenshots): it does not move the player's window
+        if (_options.WindowSize != null) return;
+        var full = _graphics.IsFullScreen;
+        var client = Window.ClientBounds;
+        var size = full ? _windowedSize : new Point(client.Width, client.Height);
+        var pos = full ? _windowedPosition : Window.Position;
+        _prefs.Width = size.X;
+        _prefs.Height = size.Y;
+        _prefs.X = pos?.X;
+        _prefs.Y = pos?.Y;
+        _prefs.Fullscreen = full;
+        _prefs.Save(_prefsPath, _setup.Log);
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _textures?.Dispose();
+        _sound?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,85 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Crumbtart.Platform.Services;
+
+namespace Crumbtart.Desktop.Window;
+
+/// <summary>
+/// Where the window was and how big, kept in the data folder as desktop.json (apart from the game's
+/// settings). A missing or broken file gives the defaults; writes replace the file atomically.
+/// </summary>
+public sealed class DesktopPrefs
+{
+    public const string FileName = "desktop.json";
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MinWidth = 180;
+    public const int MinHeight = 240;
+
+    public int Width { get; set; } = DefaultWidth;
+    public int Height { get; set; } = DefaultHeight;
+    /// <summary>Window position on the desktop (top-left of the client area); null lets the system place it.</summary>
+    public int? X { get; set; }
+    public int? Y { get; set; }
+    public bool Fullscreen { get; set; }
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    public static DesktopPrefs Load(string path, Log? log = null)
+    {
+        if (!File.Exists(path)) return new DesktopPrefs();
+        try
+        {
+            var prefs = JsonSerializer.Deserialize<DesktopPrefs>(File.ReadAllText(path), Json) ?? new DesktopPrefs();
+            prefs.Clamp();
+            return prefs;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log?.Warn($"window: {path} could not be read ({ex.Message}); using the default window");
+            return new DesktopPrefs();
+        }
+    }
+
+    public void Save(string path, Log? log = null)
+    {
+        try
+        {
+            Clamp();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log?.Warn($"window: could not write {path}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Keeps the size sensible (a broken or hand-edited file must not give a 1-pixel window).</summary>
+    public void Clamp()
+    {
+        if (Width < MinWidth || Width > 16384) Width = Width < MinWidth ? MinWidth : DefaultWidth;
+        if (Height < MinHeight || Height > 16384) Height = Height < MinHeight ? MinHeight : DefaultHeight;
+        if (X is < -16384 or > 16384 || Y is < -16384 or > 16384)
+        {
+            X = null;
+            Y = null;
+        }
+    }
+
+    /// <summary>The remembered position if the window would still be mostly on a desktop of this size, else null (centre it).</summary>
+    public (int X, int Y)? PositionOn(int desktopWidth, int desktopHeight)
+    {
+        if (X is not { } x || Y is not { } y) return null;
+        // at least a good part of the window must be reachable with the mouse
+        if (x < -Width / 2 || y < 0 || x > desktopWidth - 64 || y > desktopHeight - 64) return null;
+        return (x, y);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Runtime.InteropServices;
+using Crumbtart.Desktop.Art;
+using Crumbtart.Platform.Content;
+using Crumbtart.Platform.Services;
+
+namespace Crumbtart.Desktop.Window;
+
+/// <summary>
+/// The window icon: the art's Shell/icon sprite rasterised at 64 px and handed to SDL (MonoGame's
+/// DesktopGL window is an SDL window; it has no icon API of its own beyond an embedded bitmap).
+/// </summary>
+public static unsafe class WindowIcon
+{
+    public const string SpriteName = "Shell/icon";
+    public const int Size = 64;
+
+    /// <summary>Straight-alpha RGBA of the icon, or null (logged) when the sprite is missing or broken.</summary>
+    public static byte[]? Rasterize(ISpriteLibrary sprites, Log log)
+    {
+        if (!sprites.TryGet(SpriteName, out var sprite))
+        {
+            log.Warn($"window: no sprite '{SpriteName}' (content/sprites/{SpriteName}.svg); the window keeps the system's default icon");
+            return null;
+        }
+        RasterImage image;
+        try
+        {
+            image = SvgRasterizer.Rasterize(SvgRasterizer.ReadSvgText(sprite), Size, Size, sprite.SourcePath, sprite.Name);
+        }
+        catch (SpriteRasterException ex)
+        {
+            log.Error($"window: the icon could not be drawn, keeping the default icon: {ex.Message}");
+            return null;
+        }
+        return Unpremultiply(image.Pixels);
+    }
+
+    /// <summary>Premultiplied RGBA to straight alpha, which window systems expect for icons.</summary>
+    public static byte[] Unpremultiply(byte[] premultiplied)
+    {
+        var result = new byte[premultiplied.Length];
+        for (var i = 0; i < premultiplied.Length; i += 4)
+        {
+            int a = premultiplied[i + 3];
+            result[i + 3] = (byte)a;
+            if (a == 0) continue;
+            for (var c = 0; c < 3; c++) result[i + c] = (byte)Math.Min(255, (premultiplied[i + c] * 255 + a / 2) / a);
+        }
+        return result;
+    }
+
+    /// <summary>Sets the icon of an SDL window; false (logged) when SDL can't be reached.</summary>
+    public static bool Apply(IntPtr sdlWindow, byte[] rgba, Log log)
+    {
+        if (sdlWindow == IntPtr.Zero) return false;
+        if (!TryLoadSdl(out var sdl))
+        {
+            log.Warn("window: SDL could not be found to set the icon");
+            return false;
+        }
+        try
+        {
+            var create = (delegate* unmanaged[Cdecl]<void*, int, int, int, int, uint, uint, uint, uint, IntPtr>)NativeLibrary.GetExport(sdl, "SDL_CreateRGBSurfaceFrom");
+            var setIcon = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)NativeLibrary.GetExport(sdl, "SDL_SetWindowIcon");
+            var free = (delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibrary.GetExport(sdl, "SDL_FreeSurface");
+            fixed (byte* p = rgba)
+            {
+                // bytes R, G, B, A in memory: on a little-endian machine red is the lowest byte of the 32-bit pixel
+                var surface = BitConverter.IsLittleEndian
+                    ? create(p, Size, Size, 32, Size * 4, 0x000000FF, 0x0000FF00, 0x00FF0000, 0xFF000000)
+                    : create(p, Size, Size, 32, Size * 4, 0xFF000000, 0x00FF0000, 0x0000FF00, 0x000000FF);
+                if (surface == IntPtr.Zero)
+                {
+                    log.Warn("window: SDL could not make the icon surface");
+                    return false;
+                }
+                setIcon(sdlWindow, surface);
+                free(surface);
+            }
+            return true;
+        }
+        catch (EntryPointNotFoundException ex)
+        {
+            log.Warn($"window: SDL has no icon call ({ex.Message})");
+            return false;
+        }
+    }
+
+    private static bool TryLoadSdl(out IntPtr handle)
+    {
+        foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "SDL2.dll" })
+        {
+            if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out handle)) return true;
+            var local = Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", name);
+            if (File.Exists(local) && NativeLibrary.TryLoad(local, out handle)) return true;
+        }
+        handle = IntPtr.Zero;
+        return false;
+    }
+}

@@ -1,0 +1,61 @@
+using Crumbtart.Desktop.Launch;
+
+namespace Crumbtart.Desktop.Window;
+
+/// <summary>Runs the game in its window; a window that can't be opened is exit code 3.</summary>
+public static class WindowRun
+{
+    public static int Run(Options options, GameSetup setup, int startIndex, TextWriter stdout, TextWriter stderr)
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            const string message = "there is no display (DISPLAY and WAYLAND_DISPLAY are unset); use --headless to run without a window";
+            setup.Log.Error("window: " + message);
+            stderr.WriteLine("Crumbtart: " + message);
+            return CommandLine.ExitNoDisplay;
+        }
+
+        CrumbtartGame game;
+        try
+        {
+            game = new CrumbtartGame(options, setup, startIndex, stdout);
+        }
+        catch (Exception ex) when (IsNoDisplay(ex))
+        {
+            return NoDisplay(setup, stderr, ex);
+        }
+        using (game)
+        {
+            try
+            {
+                game.Run();
+            }
+            catch (Exception ex) when (game.Frames == 0 && IsNoDisplay(ex))
+            {
+                return NoDisplay(setup, stderr, ex);
+            }
+            catch (Exception ex)
+            {
+                setup.Log.Error($"window: the game stopped: {ex}");
+                stderr.WriteLine($"Crumbtart: the game stopped: {ex.Message} (see {setup.LogPath})");
+                return CommandLine.ExitProblems;
+            }
+        }
+        setup.Log.Info("window: closed");
+        return CommandLine.ExitOk;
+    }
+
+    private static bool IsNoDisplay(Exception ex) =>
+        ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException
+        || ex is DllNotFoundException
+        || (ex is InvalidOperationException or Exception && ex.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase));
+
+    private static int NoDisplay(GameSetup setup, TextWriter stderr, Exception ex)
+    {
+        setup.Log.Error($"window: could not open the window: {ex}");
+        stderr.WriteLine($"Crumbtart: could not open the window ({ex.Message}); use --headless to run without one");
+        return CommandLine.ExitNoDisplay;
+    }
+}

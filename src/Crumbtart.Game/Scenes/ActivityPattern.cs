@@ -1,0 +1,148 @@
+using System.Numerics;
+using Crumbtart.Game.Toolkit;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.Rendering;
+using Crumbtart.Platform.Sequences;
+using Crumbtart.Platform.Tweening;
+
+namespace Crumbtart.Game.Scenes;
+
+/// <summary>
+/// The building blocks every activity scene's controller uses: enabling the next draggable object,
+/// hand pointers, the reward flourish and win sound, the stirring gesture with its progress bar, the
+/// mixture flip loop, the win finish and the next button.
+/// </summary>
+public abstract class ActivityScript : GameBehaviour
+{
+    private Sequence? _flipLoop;
+
+    // ---------------------------------------------------------------- draggable objects
+
+    /// <summary>Makes an object draggable by attaching the scene's drag component to it.</summary>
+    protected void AttachDrag<TDrag>(string objectName) where TDrag : Component, new()
+    {
+        var o = Obj(objectName);
+        if (o.Get<TDrag>() == null) o.Add<TDrag>();
+    }
+
+    /// <summary>Takes the drag component and the box collider off an object (it can no longer be picked up).</summary>
+    protected void RemoveDrag<TDrag>(SceneObject o) where TDrag : Component
+    {
+        o.Remove<TDrag>();
+        var col = o.Get<BoxCollider>();
+        if (col != null) o.Remove(col);
+    }
+
+    // ---------------------------------------------------------------- hand pointers
+
+    /// <summary>Shows a hand pointer with an endless yoyo of its local position, under a tween id.</summary>
+    protected void ShowHandMoving(string hand, float x, float y, float duration, string id, Ease ease = Eases.Default)
+    {
+        ShowSprite(hand, true);
+        MoveLocal(hand, x, y, duration).SetEase(ease).SetLoops(-1, LoopType.Yoyo).SetId(id);
+    }
+
+    /// <summary>Shows a hand pointer with an endless yoyo of its rotation, under a tween id.</summary>
+    protected void ShowHandTurning(string hand, Vector3 euler, float duration, string id, Ease ease = Eases.Default)
+    {
+        ShowSprite(hand, true);
+        Tweens.Rotate(Obj(hand), euler, duration).SetEase(ease).SetLoops(-1, LoopType.Yoyo).SetId(id);
+    }
+
+    protected void HideHand(string hand, params string[] ids)
+    {
+        foreach (var id in ids) Tweens.Pause(id);
+        ShowSprite(hand, false);
+    }
+
+    // ---------------------------------------------------------------- rewards
+
+    /// <summary>Draws 1 to 5 and plays "Win_Sound" followed by that digit.</summary>
+    public void win_sound_play()
+    {
+        var n = Engine.Random.Range(1, 6);
+        PlaySound("Win_Sound" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The reward flourish: sparkles and the win sound in one step.</summary>
+    protected void RewardFlourish()
+    {
+        PlayParticles("2D_PickItem_05");
+        win_sound_play();
+    }
+
+    /// <summary>The win finish: win sound, confetti from three points, the next button slides in.</summary>
+    protected void WinFinish()
+    {
+        win_sound_play();
+        PlayParticles("pp3");
+        PlayParticles("pp2");
+        PlayParticles("pp1");
+        MoveLocal("Next_Button", 2.57f, 2.57f, 0.3f);
+    }
+
+    /// <summary>Reset scale: pause an object's authored tween and put its scale back to (1, 1) at once.</summary>
+    protected void ResetScale(string objectName, string authoredId)
+    {
+        Tweens.Pause(authoredId);
+        Obj(objectName).LocalScale = new Vector3(1, 1, Obj(objectName).LocalScale.Z);
+    }
+
+    protected void ZoomIn() => ScaleTo("Bg", 1.5f, 1.5f, 0.3f);
+    protected void ZoomOut() => ScaleTo("Bg", 1f, 1f, 0.3f);
+
+    /// <summary>Sets the sorting order of an object's sprite.</summary>
+    protected void SetOrder(SceneObject o, int order) => o.GetRequired<SpriteRenderer>().SortingOrder = order;
+
+    protected void EnableButton(string objectName, bool enabled) =>
+        Obj(objectName).GetRequired<Crumbtart.Platform.UI.Button>().Enabled = enabled;
+
+    // ---------------------------------------------------------------- stirring
+
+    /// <summary>
+    /// One frame of the stirring gesture: a stroke counts when the tool has moved more than the threshold
+    /// sideways (strictly) from where the last stroke was counted. Vertical movement never counts, and at
+    /// most one stroke counts per frame. Returns true when a stroke was counted.
+    /// </summary>
+    public static bool CountStroke(SceneObject tool, ref Vector3 lastPos, float threshold, ref int count)
+    {
+        var p = tool.Position;
+        var dx = p.X - lastPos.X;
+        if (dx > threshold || dx < -threshold)
+        {
+            lastPos = p;
+            count++;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Moves the progress bar's fill (its second child) to a local x.</summary>
+    protected TweenHandle FillBar(SceneObject bar, float x, float duration) =>
+        Tweens.MoveLocalX(bar.GetChild(1), x, duration);
+
+    /// <summary>
+    /// The mixture flip loop: mirrors the given sprites every 0.2 s until <paramref name="done"/> says
+    /// stirring is over, and ends unflipped. At most one loop runs at a time.
+    /// </summary>
+    protected void StartFlipLoop(Func<bool> done, params string[] sprites)
+    {
+        if (_flipLoop is { IsRunning: true }) return;
+        _flipLoop = StartSequence(FlipLoop(done, sprites));
+    }
+
+    private IEnumerator<Wait> FlipLoop(Func<bool> done, string[] sprites)
+    {
+        do
+        {
+            yield return Seconds(0.2f);
+            foreach (var s in sprites) RendererOf(s).FlipX = true;
+            yield return Seconds(0.2f);
+            foreach (var s in sprites) RendererOf(s).FlipX = false;
+        }
+        while (!done());
+    }
+
+    public bool FlipLoopRunning => _flipLoop is { IsRunning: true };
+}

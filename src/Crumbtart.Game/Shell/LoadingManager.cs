@@ -1,0 +1,124 @@
+using Crumbtart.Game.Toolkit;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Sequences;
+using Crumbtart.Platform.Tweening;
+
+namespace Crumbtart.Game.Shell;
+
+/// <summary>
+/// The first scene: starts the ads service, asks a grown-up for consent on the first launch, then plays
+/// the little loading animation and moves on to the main menu.
+/// </summary>
+public sealed class LoadingManager : GameBehaviour
+{
+    public const string ConsentKey = "consent";
+
+    /// <summary>The consent panel.</summary>
+    public SceneObject Consent;
+
+    protected override void OnCreated()
+    {
+        Engine.Ads.Initialize();
+        if (Engine.Settings.Get(ConsentKey, 0) == 1)
+        {
+            Consent.SetActive(false);
+            StartSequence(LoadScene());
+        }
+    }
+
+    /// <summary>The accept control of the consent panel.</summary>
+    public void GiveConsent()
+    {
+        if (!Consent.ActiveSelf) return; // the panel is already gone: the animation runs once
+        StartSequence(LoadScene());
+        Consent.SetActive(false);
+        Engine.Settings.Set(ConsentKey, 1);
+    }
+
+    /// <summary>The privacy-policy control of the consent panel.</summary>
+    public void policy() => OpenUrl(Links.For(Engine).PrivacyPolicy);
+
+    private IEnumerator<Wait> LoadScene()
+    {
+        yield return Seconds(0.5f);
+        MoveLocalX("DepthMask", 1.18f, 0.5f);
+        MoveLocalX("Dot1", 0.95f, 0.3f).SetEase(Ease.OutBack);
+        yield return Seconds(1f);
+        MoveLocalX("DepthMask", 2.5f, 0.5f);
+        yield return Seconds(1.5f);
+        MoveLocalX("Dot2", 1.31f, 0.3f).SetEase(Ease.OutBack);
+        MoveLocalX("DepthMask", 3.44f, 0.5f);
+        yield return Seconds(1.5f);
+        MoveLocalX("Dot3", 1.7f, 0.3f).SetEase(Ease.OutBack);
+        MoveLocalX("DepthMask", 5.16f, 0.5f);
+        yield return Seconds(1.5f);
+        LoadScene(CurrentBuildIndex + 1);
+    }
+}
+
+/// <summary>The loading scene: music on, the progress animation, an interstitial, then on to where the routing key leads.</summary>
+public sealed class Loading_Script : GameBehaviour
+{
+    protected override void OnCreated() => StartSequence(Run());
+
+    private IEnumerator<Wait> Run()
+    {
+        var music = AudioOf("Bg_Sound1");
+        if (!music.IsPlaying) music.Play();
+        yield return Seconds(0.5f);
+        MoveLocalX("DepthMask", 1.18f, 0.5f);
+        MoveLocalX("Dot1", 0.95f, 0.3f).SetEase(Ease.OutBack);
+        yield return Seconds(2f);
+        MoveLocalX("DepthMask", 2.5f, 0.5f);
+        yield return Seconds(2f);
+        MoveLocalX("Dot2", 1.31f, 0.3f).SetEase(Ease.OutBack);
+        MoveLocalX("DepthMask", 3.44f, 0.5f);
+        yield return Seconds(1.5f);
+        MoveLocalX("Dot3", 1.7f, 0.3f).SetEase(Ease.OutBack);
+        MoveLocalX("DepthMask", 5.16f, 0.5f);
+        Engine.Ads.ShowInterstitial();
+        yield return Seconds(0.5f);
+        LoadScene(Routing.Resolve(GameManager.Instance.scene_name, Engine.Log));
+    }
+}
+
+/// <summary>Keeps the background music alive across scene loads; a second holder removes itself at once.</summary>
+public sealed class SoundScript : Component
+{
+    public static SoundScript? instance;
+
+    protected override void OnCreated()
+    {
+        if (instance != null && !instance.IsRemoved && !instance.Object.IsDestroyed)
+        {
+            Engine.DestroyImmediate(Object);
+            return;
+        }
+        instance = this;
+        Object.SurviveSceneLoads();
+    }
+
+    internal static void ResetForTests() => instance = null;
+}
+
+/// <summary>Marks its object to survive scene loads, with no duplicate check.</summary>
+public sealed class BgSoundScript : Component
+{
+    protected override void OnCreated() => Object.SurviveSceneLoads();
+}
+
+/// <summary>Stands in for an activity that is not in the game yet: a friendly picture, then home after 3 s.</summary>
+public sealed class ComingSoon_Script : GameBehaviour
+{
+    protected override void OnCreated() => StartSequence(Run());
+
+    private IEnumerator<Wait> Run()
+    {
+        var picture = Obj("Picture");
+        picture.LocalScale = new System.Numerics.Vector3(0.6f, 0.6f, 1);
+        ScaleTo("Picture", 1, 1, 0.5f).SetEase(Ease.OutBack);
+        Tweens.Rotate(picture, new System.Numerics.Vector3(0, 0, 4), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDelay(0.5f);
+        yield return Seconds(3f);
+        MoveOnThroughLoading("home");
+    }
+}

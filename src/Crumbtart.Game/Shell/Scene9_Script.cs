@@ -1,0 +1,228 @@
+using System.Numerics;
+using Crumbtart.Game.Toolkit;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.Rendering;
+using Crumbtart.Platform.Sequences;
+
+namespace Crumbtart.Game.Shell;
+
+/// <summary>
+/// The final scene: the decorated kit to bite into, a more-games popup after ten bites, and then the
+/// end buttons: eat again, home, rate, replay and more games.
+/// </summary>
+public sealed class Scene9_Script : GameBehaviour
+{
+    /// <summary>The decorated kit, carried over from the decorating scene (or this scene's own).</summary>
+    public const string KitName = "Cake_Container";
+    /// <summary>The mask group of the bite marks; the kit's pictures are hidden inside them.</summary>
+    public const int BiteMaskGroup = 1;
+    public const int BitesForPopup = 10;
+
+    /// <summary>The popup has been opened in this visit.</summary>
+    private bool helper;
+
+    /// <summary>Template of the crumb effect copied at every bite.</summary>
+    public SceneObject s1_particle;
+
+    protected override void OnCreated()
+    {
+        AdoptCarriedKit();
+        StartSequence(Begin());
+    }
+
+    private IEnumerator<Wait> Begin()
+    {
+        yield return Seconds(0.5f);
+        Obj("Bg").GetRequired<FinalScene>().Enabled = true;
+        Obj(KitName).GetRequired<BoxCollider>().Enabled = true;
+        PlaySound("Sound1");
+    }
+
+    protected override void OnFrame()
+    {
+        if (helper || GameManager.Instance.eat < BitesForPopup) return;
+        helper = true;
+        PlaySound("Sound2");
+        ShowPanel(true);
+        MoveLocal("More_PopUp", 6, -3, 0.3f);
+    }
+
+    public void eat_again_btn()
+    {
+        Engine.Ads.ShowInterstitial();
+        LoadScene(Routing.FinalSceneIndex);
+    }
+
+    public void home_btn()
+    {
+        GameManager.Instance.scene_name = "home";
+        Engine.Destroy(Obj(KitName));
+        LoadScene(Routing.LoadingSceneIndex);
+    }
+
+    public void replay_btn()
+    {
+        GameManager.Instance.scene_name = "selection";
+        Engine.Destroy(Obj(KitName));
+        LoadScene(Routing.LoadingSceneIndex);
+    }
+
+    public void rate_btn() => OpenUrl(LinkTable.For(Engine).Address("Scene9_Script.rate_btn"));
+    public void more_btn() => OpenUrl(LinkTable.For(Engine).Address("Scene9_Script.more_btn"));
+    public void nail1() => OpenUrl(LinkTable.For(Engine).Address("Scene9_Script.nail1"));
+    public void nail2() => OpenUrl(LinkTable.For(Engine).Address("Scene9_Script.nail2"));
+
+    public void cross() => StartSequence(wait1());
+
+    private IEnumerator<Wait> wait1()
+    {
+        yield return Seconds(0.3f);
+        MoveLocal("More_PopUp", 6, 863.5f, 0.3f);
+        ShowPanel(false);
+        MoveLocal("Eat_Again", -2.08f, -3.61f, 0.3f);
+        MoveLocal("Home", 2.59f, 1.67f, 0.3f);
+        MoveLocal("Rate", 2.59f, 0.56f, 0.3f);
+        MoveLocal("Replay", 2.59f, -0.51f, 0.3f);
+        MoveLocal("More", 2.59f, -1.63f, 0.3f);
+    }
+
+    /// <summary>The panel behind the popup; like a UI image, it catches taps while it shows.</summary>
+    private void ShowPanel(bool visible)
+    {
+        var panel = Obj("More_Panel");
+        panel.GetRequired<SpriteRenderer>().Enabled = visible;
+        if (panel.Get<Collider>() is { } hit) hit.Enabled = visible;
+    }
+
+    /// <summary>
+    /// When the decorating scene carried its kit over, it takes the place of this scene's own kit, and it
+    /// gets what biting needs: the bite handler, a collider over the bite rectangle (off until the start
+    /// sequence), and its pictures hidden inside the bite marks.
+    /// </summary>
+    private void AdoptCarriedKit()
+    {
+        SceneObject? carried = null;
+        foreach (var o in Engine.Scenes.Persistent.AllObjects())
+        {
+            if (o.Name != KitName || o.IsDestroyed || o.IsDestroying) continue;
+            carried = o;
+            break;
+        }
+        if (carried == null) return; // started on its own: this scene's kit stays
+        foreach (var own in Engine.Scenes.Current!.AllObjects().Where(o => o.Name == KitName).ToList())
+            Engine.DestroyImmediate(own);
+        if (!carried.ActiveSelf) carried.SetActive(true);
+        MakeBiteable(carried);
+    }
+
+    private static IEnumerable<SceneObject> Tree(SceneObject root)
+    {
+        yield return root;
+        foreach (var child in root.Children)
+            foreach (var o in Tree(child))
+                yield return o;
+    }
+
+    internal static void MakeBiteable(SceneObject kit)
+    {
+        foreach (var r in Tree(kit))
+        {
+            var renderer = r.Get<SpriteRenderer>();
+            if (renderer == null || renderer.MaskInteraction != MaskInteraction.None) continue;
+            renderer.MaskInteraction = MaskInteraction.VisibleOutsideMask;
+            renderer.MaskGroups = 1 << BiteMaskGroup;
+        }
+        if (kit.Get<EatScript>() == null) kit.Add<EatScript>();
+        var hit = kit.Get<BoxCollider>();
+        if (hit == null)
+        {
+            hit = kit.Add<BoxCollider>();
+            // the bite rectangle, in the kit's own space, a little larger so its edges reach the bite test
+            var centre = new Vector3((FinalScene.Left + FinalScene.Right) / 2, (FinalScene.Bottom + FinalScene.Top) / 2, 0);
+            var scale = kit.LossyScale;
+            if (Matrix4x4.Invert(kit.WorldMatrix, out var toLocal))
+            {
+                var local = Vector3.Transform(centre, toLocal);
+                hit.Offset = new Vector2(local.X, local.Y);
+            }
+            hit.Size = new Vector2(
+                (FinalScene.Right - FinalScene.Left + 0.2f) / Math.Max(0.01f, MathF.Abs(scale.X)),
+                (FinalScene.Top - FinalScene.Bottom + 0.2f) / Math.Max(0.01f, MathF.Abs(scale.Y)));
+        }
+        hit.Enabled = false;
+    }
+}
+
+/// <summary>The bite handler on the kit: every press over it leaves a bite where it lands.</summary>
+public sealed class EatScript : GameBehaviour
+{
+    /// <summary>Only its depth is read; the pointer is converted at that depth.</summary>
+    public Vector3 screenPoint;
+    /// <summary>The pointer's world position at the last press.</summary>
+    public Vector3 offset;
+
+    // only the press is raised; move and up are there for listeners that want to subscribe anyway
+    public event Action? ActionDownEvent;
+#pragma warning disable CS0067
+    public event Action? ActionMoveEvent;
+    public event Action? ActionUpEvent;
+#pragma warning restore CS0067
+
+    /// <summary>The bite painter this handler made for itself.</summary>
+    [NoCopy] public FinalScene fsScript = new();
+
+    public void SubscribeActionDown(Action handler) => ActionDownEvent += handler;
+    public void UnsubscribeActionDown(Action handler) => ActionDownEvent -= handler;
+    public void SubscribeActionMove(Action handler) => ActionMoveEvent += handler;
+    public void UnsubscribeActionMove(Action handler) => ActionMoveEvent -= handler;
+    public void SubscribeActionUp(Action handler) => ActionUpEvent += handler;
+    public void UnsubscribeActionUp(Action handler) => ActionUpEvent -= handler;
+
+    protected override void OnPointerDown()
+    {
+        var camera = Engine.MainCamera ?? throw new MissingReferenceException("the final scene has no camera");
+        offset = camera.ScreenToWorld(Engine.Input.MousePosition with { Z = screenPoint.Z });
+        fsScript.Bind(Engine);
+        fsScript.AddMask(offset.X, offset.Y);
+        Engine.Input.CursorVisible = true;
+        ActionDownEvent?.Invoke();
+    }
+}
+
+/// <summary>Paints bites: a bite mark, crumbs and the eating sound, for taps inside the bite rectangle.</summary>
+public sealed class FinalScene : GameBehaviour
+{
+    // the bite rectangle; its edges do not count
+    public const float Left = -1.77f;
+    public const float Right = 2.28f;
+    public const float Bottom = -2.37f;
+    public const float Top = 2.01f;
+
+    [NoCopy] private Engine? _engine;
+
+    /// <summary>A painter made by a bite handler is not on an object; it works in the handler's engine.</summary>
+    internal void Bind(Engine engine) => _engine ??= engine;
+
+    private Engine Host => Object != null ? Engine : _engine ?? throw new InvalidOperationException("a FinalScene needs an engine to paint in");
+
+    public static bool InsideBiteRectangle(float x, float y) => y > Bottom && x < Right && x > Left && y < Top;
+
+    public void AddMask(float x, float y)
+    {
+        var engine = Host;
+        engine.Log.Debug("Rect Start");
+        if (InsideBiteRectangle(x, y))
+        {
+            engine.FindRequired("Eat_Sound", this).GetRequired<Platform.Audio.AudioSource>().Play();
+            var bite = engine.Instantiate(engine.FindRequired("DepthMask", this), new Vector3(x, y, 0), Vector3.Zero);
+            bite.Name = "DepthMask(Clone)";
+            var controller = engine.FindInstance<Scene9_Script>() ?? throw new MissingReferenceException("no Scene9_Script in the scene");
+            var crumbs = engine.Instantiate(controller.s1_particle, new Vector3(x + 0.1f, y + 0.3f, 0), Vector3.Zero);
+            crumbs.Name = controller.s1_particle.Name + "(Clone)";
+            engine.Log.Debug("In To The Rect Start");
+            GameManager.Instance.eat++;
+        }
+        engine.Log.Debug("Rect End");
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Audio;
+using Crumbtart.Platform.Physics;
+
+namespace Crumbtart.Game.Toolkit.Drag;
+
+/// <summary>What the walkthrough bot and tools may read of any drag component.</summary>
+public interface IDraggable
+{
+    SceneObject Object { get; }
+    /// <summary>The rectangle a release is tested against right now, or null for tools.</summary>
+    DropRect? CurrentDropRect { get; }
+    /// <summary>The box a tool is kept in while dragged, or null.</summary>
+    DropRect? ClampBox { get; }
+    bool IsTool { get; }
+    bool IsKnown { get; }
+}
+
+/// <summary>
+/// The steps every drag shares: keep the grab offset at press, follow the pointer while held,
+/// and raise the three hook events. Nothing in the game subscribes to the events; they are hooks.
+/// </summary>
+public abstract class DragBase : Component
+{
+    // Only its depth is read when the pointer is converted, and nothing assigns it: the depth is 0.
+    private Vector3 screenPoint;
+    private Vector3 offset;
+
+    public event Action? ActionDownEvent;
+    public event Action? ActionMoveEvent;
+    public event Action? ActionUpEvent;
+
+    public Vector3 Offset => offset;
+
+    protected override void OnCreated() => Engine.Input.MultiTouchEnabled = false;
+
+    protected Vector3 PointerWorld() =>
+        Engine.MainCamera?.ScreenToWorld(new Vector3(Engine.Input.PointerPosition, screenPoint.Z)) ?? Vector3.Zero;
+
+    /// <summary>Press steps shared by every drag: offset, cursor, the down event.</summary>
+    protected void BeginPress()
+    {
+        var objectPos = Object.Position;
+        offset = objectPos - PointerWorld();
+        Engine.Input.CursorVisible = true;
+        ActionDownEvent?.Invoke();
+    }
+
+    /// <summary>Drag steps shared by every drag: follow the pointer with the offset kept, the move event.</summary>
+    protected void FollowPointer()
+    {
+        Object.Position = PointerWorld() + offset;
+        ActionMoveEvent?.Invoke();
+    }
+
+    /// <summary>Release steps shared by every drag: cursor, the up event.</summary>
+    protected void EndPress()
+    {
+        Engine.Input.CursorVisible = true;
+        ActionUpEvent?.Invoke();
+    }
+}
+
+/// <summary>
+/// The press, drag and release mechanism every activity scene shares. A scene's variant only says,
+/// per object name, where the object may be dropped, which handler of the scene controller a good drop
+/// calls, and which small extras run on press and on a failed drop.
+/// </summary>
+public abstract class DragComponent<TController> : DragBase, IDraggable where TController : Component
+{
+    private Vector3 pos;
+
+    /// <summary>Whether the class plays "Down_Sound" on every press.</summary>
+    protected virtual bool PlaysDownSound => true;
+    /// <summary>What a failed drop does.</summary>
+    protected virtual FailureFeedback Failure => FailureFeedback.Return | FailureFeedback.UpSound;
+    /// <summary>The objects this class knows, by name.</summary>
+    protected abstract IReadOnlyDictionary<string, DragRule<TController>> Rules { get; }
+
+    /// <summary>Where the drag began (the return point).</summary>
+    public Vector3 StartPosition => pos;
+
+    private DragRule<TController>? Rule => Rules.GetValueOrDefault(Object.Name);
+
+    public bool IsKnown => Rule != null;
+    public bool IsTool => Rule?.Tool != null;
+    public DropRect? ClampBox => Rule?.Tool?.Clamp;
+
+    public DropRect? CurrentDropRect
+    {
+        get
+        {
+            var rule = Rule;
+            if (rule == null || rule.Tool != null) return null;
+            if (rule.UseSecond != null && Controller is { } c && rule.UseSecond(c)) return rule.SecondRect;
+            return rule.Rect;
+        }
+    }
+
+    /// <summary>The scene controller: the single instance of its class in the loaded scene.</summary>
+    protected TController? Controller => FindInstance<TController>();
+
+    protected override void OnPointerDown()
+    {
+        BeginPress();
+        pos = Object.Position;
+        if (PlaysDownSound) Play("Down_Sound");
+        var rule = Rule;
+        if (rule == null) return;
+        rule.OnPress?.Invoke(this);
+        if (rule.Tool is { } tool)
+        {
+            if (tool.HeldSound != null) Play(tool.HeldSound);
+            if (tool.HeldSprite != null) SetSprite(tool.HeldSprite);
+        }
+    }
+
+    protected override void OnPointerDrag()
+    {
+        FollowPointer();
+        if (Rule?.Tool?.Clamp is { } box)
+        {
+            var p = Object.Position;
+            var clamped = box.Clamp(p);
+            if (clamped != p) Object.Position = clamped;
+        }
+    }
+
+    protected override void OnPointerUp()
+    {
+        EndPress();
+        var rule = Rule;
+        if (rule == null) return;
+        if (rule.Tool is { } tool)
+        {
+            if (tool.UpSoundOnRelease) Play("Up_Sound");
+            if (tool.HeldSound != null) Find(tool.HeldSound)?.Get<AudioSource>()?.Stop();
+            if (tool.RestSprite != null) SetSprite(tool.RestSprite);
+            if (tool.ReturnOnRelease) Object.Position = pos;
+            return;
+        }
+        var controller = Controller;
+        var second = rule.UseSecond != null && controller != null && rule.UseSecond(controller);
+        var rect = second ? rule.SecondRect : rule.Rect;
+        if (rect is { } r && r.Contains(Object.Position))
+        {
+            Succeed(controller, rule, second);
+            return;
+        }
+        if ((Failure & FailureFeedback.Return) != 0) Object.Position = pos;
+        if ((Failure & FailureFeedback.UpSound) != 0) Play("Up_Sound");
+        rule.OnFail?.Invoke(this);
+    }
+
+    private void Succeed(TController? controller, DragRule<TController> rule, bool second)
+    {
+        var obj = Object;
+        obj.Remove(this);
+        var collider = obj.Get<BoxCollider>();
+        if (collider != null) obj.Remove(collider);
+        if (controller == null)
+        {
+            throw new MissingReferenceException($"no {typeof(TController).Name} in the scene for the drop of '{obj.Name}'");
+        }
+        if (rule.ObjectHandler != null) rule.ObjectHandler(controller, obj);
+        else if (second) rule.SecondHandler?.Invoke(controller);
+        else rule.Handler?.Invoke(controller);
+    }
+
+    // ---------------------------------------------------------------- helpers for extras
+
+    public void Play(string audioObject) => FindRequired(audioObject).GetRequired<AudioSource>().Play();
+
+    public void SetSprite(string resource)
+    {
+        var sprite = Engine.Resources.LoadSprite(resource, this);
+        if (sprite != null) Object.GetRequired<Crumbtart.Platform.Rendering.SpriteRenderer>().Sprite = sprite;
+    }
+
+    /// <summary>Hides a hand pointer and pauses its tweens (a press extra).</summary>
+    public void HideHand(string hand, params string[] tweenIds)
+    {
+        foreach (var id in tweenIds) Engine.Tweens.Pause(id);
+        FindRequired(hand).GetRequired<Crumbtart.Platform.Rendering.SpriteRenderer>().Enabled = false;
+    }
+
+    /// <summary>Shows a hand pointer again and resumes its tweens (a failure extra).</summary>
+    public void ShowHand(string hand, params string[] tweenIds)
+    {
+        foreach (var id in tweenIds) Engine.Tweens.Play(id);
+        FindRequired(hand).GetRequired<Crumbtart.Platform.Rendering.SpriteRenderer>().Enabled = true;
+    }
+}

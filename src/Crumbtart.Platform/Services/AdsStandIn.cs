@@ -1,0 +1,269 @@
+using System.Numerics;
+using Crumbtart.Platform.Content;
+using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.Rendering;
+using Crumbtart.Platform.UI;
+
+namespace Crumbtart.Platform.Services;
+
+/// <summary>
+/// The desktop game's advertising: nothing comes from outside and nothing goes over the network. The
+/// banner is a slim strip that promotes the game's own bottle-pop game; the interstitial is a full-view
+/// card for another activity of the game, with a close button from the start, and it closes by itself
+/// after <see cref="InterstitialSeconds"/>. Every call is fire and forget: the game runs on underneath.
+/// Both are screen-layer objects that survive scene loads, so an interstitial asked for just before a
+/// load stays over the next scene, and the banner, once shown, stays. <see cref="Enabled"/> turns both off.
+/// </summary>
+public sealed class AdsStandIn : IAdsService
+{
+    public const float InterstitialSeconds = 5f;
+    public const string BannerName = "Ads_Banner";
+    public const string InterstitialName = "Ads_Interstitial";
+    public const string CloseName = "Ads_Close";
+    public const string BannerSprite = "Ads/banner";
+    public const string CardSprite = "Ads/card";
+
+    /// <summary>The activities the interstitial promotes, in turn.</summary>
+    public static readonly IReadOnlyList<string> Promotions = new[] { "Ads/promo_cake", "Ads/promo_bottle", "Ads/promo_kit" };
+
+    private readonly Engine _engine;
+    private bool _enabled = true;
+    private AdsBannerView? _banner;
+    private AdsInterstitialView? _card;
+    private int _nextPromotion;
+
+    public AdsStandIn(Engine engine) => _engine = engine;
+
+    /// <summary>Off: nothing is shown, and whatever shows goes away at once.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (value) return;
+            if (Banner is { } b) _engine.Destroy(b);
+            if (Interstitial is { } i) _engine.Destroy(i);
+            _banner = null;
+            _card = null;
+            _engine.Log.Info("ads: stand-in turned off");
+        }
+    }
+
+    public bool Initialized { get; private set; }
+
+    /// <summary>The banner on screen, or null.</summary>
+    public SceneObject? Banner => Live(_banner);
+
+    /// <summary>The interstitial card on screen (until it has finished closing), or null.</summary>
+    public SceneObject? Interstitial => Live(_card);
+
+    /// <summary>The promotion the interstitial on screen shows.</summary>
+    public string? ShowingPromotion => Interstitial != null ? _card!.Promotion : null;
+
+    private static SceneObject? Live(Component? c) =>
+        c is { IsRemoved: false } && !c.Object.IsDestroyed && !c.Object.IsDestroying ? c.Object : null;
+
+    public void Initialize()
+    {
+        if (Initialized) return;
+        Initialized = true;
+        _engine.Log.Info(_enabled ? "ads: stand-in ready (the game's own promotions, nothing from the network)" : "ads: stand-in is off");
+    }
+
+    public void ShowBanner(BannerPosition position)
+    {
+        if (!_enabled) return;
+        if (Banner != null)
+        {
+            _banner!.Place = position;
+            return;
+        }
+        _banner = AdsBannerView.Create(_engine, position);
+        _engine.Log.Info("ads: banner shown");
+    }
+
+    public void ShowInterstitial()
+    {
+        if (!_enabled) return;
+        if (_card is { IsClosing: false } && Interstitial != null) return;
+        var promotion = Promotions[_nextPromotion];
+        _nextPromotion = (_nextPromotion + 1) % Promotions.Count;
+        _card = AdsInterstitialView.Create(_engine, promotion);
+        _engine.Log.Info($"ads: interstitial shown ({promotion})");
+    }
+
+    /// <summary>Closes the interstitial as its close button does.</summary>
+    public void CloseInterstitial() => _card?.Close();
+
+    internal static Sprite? SpriteOf(Engine engine, string name)
+    {
+        if (engine.Sprites.TryGet(name, out var s)) return s;
+        engine.Log.Warn($"ads: no sprite '{name}'");
+        return engine.Sprites.TryGet("Common/white", out var w) ? w : null;
+    }
+
+    /// <summary>Half the width of the screen layer (its height is always 10 units).</summary>
+    internal static float HalfWidth(Engine engine) => 5f * engine.ScreenWidth / engine.ScreenHeight;
+}
+
+/// <summary>The banner strip. It slides in from its edge, keeps to the screen's width, and wiggles when tapped.</summary>
+public sealed class AdsBannerView : Component
+{
+    private const int Order = 800;
+    private const float EnterSeconds = 0.45f;
+    [NoCopy] internal BannerPosition Place;
+    [NoCopy] private double _shownAt;
+    [NoCopy] private double _pokedAt = double.NegativeInfinity;
+    [NoCopy] private SpriteRenderer _strip = null!;
+
+    internal static AdsBannerView Create(Engine engine, BannerPosition position)
+    {
+        var root = engine.CreateObject(AdsStandIn.BannerName);
+        root.SurviveSceneLoads();
+        root.Add<Canvas>();
+        var view = new AdsBannerView { Place = position };
+        root.Add(view);
+        view._shownAt = engine.Time.Now;
+        view._strip = root.Add<SpriteRenderer>();
+        view._strip.Sprite = AdsStandIn.SpriteOf(engine, AdsStandIn.BannerSprite);
+        view._strip.SortingOrder = Order;
+        // a tap on the strip stays on the strip
+        var hit = root.Add<BoxCollider>();
+        if (view._strip.Sprite is { } s) hit.Size = new Vector2(s.Width, s.Height);
+        view.Layout();
+        return view;
+    }
+
+    protected internal override void OnPointerDown() => _pokedAt = Engine.Time.Now;
+
+    protected internal override void OnFrame() => Layout();
+
+    private void Layout()
+    {
+        var sprite = _strip.Sprite;
+        var w = sprite?.Width ?? 5.6f;
+        var h = sprite?.Height ?? 0.8f;
+        var scale = Math.Min(1f, 2 * AdsStandIn.HalfWidth(Engine) / w);
+        var sign = Place == BannerPosition.Top ? 1 : -1;
+        var rest = sign * (5f - h * scale / 2);
+        var away = sign * (5f + h * scale / 2 + 0.05f);
+        var k = Math.Clamp((float)(Engine.Time.Now - _shownAt) / EnterSeconds, 0, 1);
+        var y = away + (rest - away) * Tweening.Eases.Evaluate(Tweening.Ease.OutBack, k);
+        Object.LocalPosition = new Vector3(0, y, 0);
+        var poke = (float)(Engine.Time.Now - _pokedAt);
+        var wiggle = poke < 0.4f ? 0.04f * MathF.Sin(poke * 40f) * (1 - poke / 0.4f) : 0;
+        Object.LocalScale = new Vector3(scale * (1 + wiggle), scale * (1 - wiggle), 1);
+    }
+}
+
+/// <summary>The interstitial: a dimmed screen with a card that slides up, a close button, and its own 5 s clock.</summary>
+public sealed class AdsInterstitialView : Component
+{
+    private const int Order = 850;
+    private const float EnterSeconds = 0.4f;
+    private const float LeaveSeconds = 0.25f;
+    [NoCopy] private double _shownAt;
+    [NoCopy] private double _closedAt = double.NaN;
+    [NoCopy] private SceneObject _card = null!;
+    [NoCopy] private SpriteRenderer _dim = null!;
+    [NoCopy] private readonly List<Collider> _colliders = new();
+
+    public string Promotion { get; private set; } = "";
+    public bool IsClosing => !double.IsNaN(_closedAt);
+
+    /// <summary>Seconds the card has been up.</summary>
+    public float Age => (float)(Engine.Time.Now - _shownAt);
+
+    internal static AdsInterstitialView Create(Engine engine, string promotion)
+    {
+        var root = engine.CreateObject(AdsStandIn.InterstitialName);
+        root.SurviveSceneLoads();
+        root.Add<Canvas>();
+        var view = new AdsInterstitialView { Promotion = promotion };
+        root.Add(view);
+        view._shownAt = engine.Time.Now;
+        view.Build(engine);
+        view.Layout();
+        return view;
+    }
+
+    private void Build(Engine engine)
+    {
+        var dim = engine.CreateObject("Ads_Dim", Object);
+        dim.LocalScale = new Vector3(40, 40, 1);
+        _dim = dim.Add<SpriteRenderer>();
+        _dim.Sprite = AdsStandIn.SpriteOf(engine, "Common/white");
+        _dim.Color = Color.Parse("#5B3A29").WithAlpha(0);
+        _dim.SortingOrder = Order;
+        var dimHit = dim.Add<BoxCollider>();
+        dimHit.Size = Vector2.One;
+        _colliders.Add(dimHit);
+
+        _card = engine.CreateObject("Ads_Card", Object);
+        var card = _card.Add<SpriteRenderer>();
+        card.Sprite = AdsStandIn.SpriteOf(engine, AdsStandIn.CardSprite);
+        card.SortingOrder = Order + 1;
+        var cw = card.Sprite?.Width ?? 4.8f;
+        var ch = card.Sprite?.Height ?? 7.6f;
+        var cardHit = _card.Add<BoxCollider>();
+        cardHit.Size = new Vector2(cw, ch);
+        _colliders.Add(cardHit);
+
+        var promo = engine.CreateObject("Ads_Promotion", _card);
+        promo.LocalPosition = new Vector3(0, 0.2f, 0);
+        var pr = promo.Add<SpriteRenderer>();
+        pr.Sprite = AdsStandIn.SpriteOf(engine, Promotion);
+        pr.SortingOrder = Order + 2;
+
+        var close = engine.CreateObject(AdsStandIn.CloseName, _card);
+        close.LocalPosition = new Vector3(cw / 2 - 0.42f, ch / 2 - 0.42f, 0);
+        var cr = close.Add<SpriteRenderer>();
+        cr.Sprite = AdsStandIn.SpriteOf(engine, "Ads/close");
+        cr.SortingOrder = Order + 3;
+        var closeHit = close.Add<BoxCollider>();
+        closeHit.Size = new Vector2(Math.Max(0.9f, cr.Sprite?.Width ?? 0.9f), Math.Max(0.9f, cr.Sprite?.Height ?? 0.9f));
+        _colliders.Add(closeHit);
+        close.Add<Button>().Clicked += Close;
+    }
+
+    /// <summary>Closes the card (the close button, or the 5 s clock).</summary>
+    public void Close()
+    {
+        if (IsClosing) return;
+        _closedAt = Engine.Time.Now;
+        foreach (var c in _colliders) c.Enabled = false;
+        Engine.Log.Info("ads: interstitial closed");
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!IsClosing && Age >= AdsStandIn.InterstitialSeconds - 1e-6f) Close();
+        if (IsClosing && Engine.Time.Now - _closedAt >= LeaveSeconds - 1e-6)
+        {
+            Engine.Destroy(Object);
+            return;
+        }
+        Layout();
+    }
+
+    private void Layout()
+    {
+        var sprite = _card.Renderer?.Sprite;
+        var cw = sprite?.Width ?? 4.8f;
+        var ch = sprite?.Height ?? 7.6f;
+        var scale = Math.Min(1f, Math.Min((2 * AdsStandIn.HalfWidth(Engine) - 0.3f) / cw, 9.4f / ch));
+        float k;
+        if (IsClosing)
+        {
+            var t = Math.Clamp((float)(Engine.Time.Now - _closedAt) / LeaveSeconds, 0, 1);
+            k = 1 - Tweening.Eases.Evaluate(Tweening.Ease.InBack, t);
+        }
+        else k = Tweening.Eases.Evaluate(Tweening.Ease.OutBack, Math.Clamp(Age / EnterSeconds, 0, 1));
+        var away = -(5f + ch * scale / 2 + 0.2f);
+        _card.LocalPosition = new Vector3(0, away * (1 - k), 0);
+        _card.LocalScale = new Vector3(scale, scale, 1);
+        _dim.Color = _dim.Color.WithAlpha(0.6f * Math.Clamp(k, 0, 1));
+    }
+}

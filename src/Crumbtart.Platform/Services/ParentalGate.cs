@@ -1,0 +1,337 @@
+using System.Numerics;
+using Crumbtart.Platform.Content;
+using Crumbtart.Platform.Input;
+using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.Rendering;
+using Crumbtart.Platform.Tweening;
+using Crumbtart.Platform.UI;
+
+namespace Crumbtart.Platform.Services;
+
+/// <summary>
+/// A grown-up's check in front of the system browser, so that a child cannot leave the game by chance.
+/// Every address that passed the address check waits here: a small overlay asks to press and hold a
+/// button for <see cref="HoldSeconds"/>, or to pick the answer of a little sum shown with pictures and
+/// digits. Only a passed gate hands the address, exactly as it was asked for, to the real opener;
+/// cancelling (or a wrong answer) opens nothing and returns to the game.
+/// </summary>
+/// <remarks>
+/// The overlay is made of screen-layer objects created when an address is asked for and destroyed when
+/// the gate closes. It survives scene loads, so a load that happens meanwhile never loses it. Its objects
+/// have stable names (<see cref="RootName"/>, <see cref="CancelName"/>, <see cref="HoldName"/>,
+/// <see cref="AnswerName"/>1..3) so the walkthrough bot and tests can find them.
+/// </remarks>
+public sealed class ParentalGate : IBrowser
+{
+    public const float HoldSeconds = 3f;
+    public const string RootName = "Parental_Gate";
+    public const string CancelName = "Gate_Cancel";
+    public const string HoldName = "Gate_Hold";
+    /// <summary>The answer buttons are this name followed by 1, 2 and 3, left to right.</summary>
+    public const string AnswerName = "Gate_Answer";
+    public const int AnswerCount = 3;
+
+    private readonly Engine _engine;
+    private readonly IBrowser _opener;
+    private readonly Random _random;
+
+    public ParentalGate(Engine engine, IBrowser opener)
+    {
+        _engine = engine;
+        _opener = opener;
+        // its own random numbers, so that asking never changes the game's random sequence
+        _random = engine.Options.RandomSeed is { } seed ? new Random(seed * 7919 + 17) : new Random();
+    }
+
+    /// <summary>The opener that a passed gate hands addresses to.</summary>
+    public IBrowser Opener => _opener;
+
+    /// <summary>The overlay on screen, or null.</summary>
+    public ParentalGatePanel? Showing => _showing is { IsRemoved: false } p && !p.Object.IsDestroyed && p.IsOpen ? p : null;
+    private ParentalGatePanel? _showing;
+
+    public bool IsOpen => Showing != null;
+
+    /// <summary>Shows the gate for this address; the address opens only once the gate is passed.</summary>
+    public void Open(string url)
+    {
+        if (Showing != null)
+        {
+            _engine.Log.Info($"browser: a grown-up's check is already showing; '{url}' is not opened");
+            return;
+        }
+        var a = _random.Next(1, 5);
+        var b = _random.Next(1, 5);
+        var answers = Choices(a + b);
+        _showing = ParentalGatePanel.Create(_engine, this, url, a, b, answers);
+        _engine.Log.Info($"browser: waiting for a grown-up before opening {url}");
+    }
+
+    private int[] Choices(int sum)
+    {
+        var values = new List<int> { sum };
+        while (values.Count < AnswerCount)
+        {
+            var v = sum + _random.Next(-3, 4);
+            if (v >= 1 && v <= 9 && !values.Contains(v)) values.Add(v);
+        }
+        for (var i = values.Count - 1; i > 0; i--)
+        {
+            var j = _random.Next(0, i + 1);
+            (values[i], values[j]) = (values[j], values[i]);
+        }
+        return values.ToArray();
+    }
+
+    internal void Passed(ParentalGatePanel panel)
+    {
+        _engine.Log.Info($"browser: a grown-up passed the check; opening {panel.Address}");
+        _opener.Open(panel.Address);
+    }
+
+    internal void Cancelled(ParentalGatePanel panel, string why) =>
+        _engine.Log.Info($"browser: {why}; '{panel.Address}' is not opened");
+}
+
+/// <summary>The gate's overlay: a dimmed screen that catches every tap, a panel, the hold button, the sum and a cancel button.</summary>
+public sealed class ParentalGatePanel : Component
+{
+    private const int Order = 900;
+    private const float EnterSeconds = 0.3f;
+    private const float LeaveSeconds = 0.2f;
+
+    [NoCopy] private ParentalGate _gate = null!;
+    [NoCopy] private SceneObject _panel = null!;
+    [NoCopy] private SceneObject _hold = null!;
+    [NoCopy] private SceneObject _ring = null!;
+    [NoCopy] private SceneObject _dim = null!;
+    [NoCopy] private readonly List<Collider> _colliders = new();
+    [NoCopy] private double _holdStart = double.NaN;
+    [NoCopy] private double _closedAt = double.NaN;
+
+    /// <summary>The address that opens when the gate is passed.</summary>
+    public string Address { get; private set; } = "";
+    /// <summary>The sum shown: <see cref="A"/> + <see cref="B"/>.</summary>
+    public int A { get; private set; }
+    public int B { get; private set; }
+    /// <summary>The numbers on the answer buttons, left to right.</summary>
+    public IReadOnlyList<int> Answers { get; private set; } = Array.Empty<int>();
+    public bool IsOpen => double.IsNaN(_closedAt);
+    public bool IsHolding => !double.IsNaN(_holdStart);
+
+    /// <summary>How far the hold has come, 0..1.</summary>
+    public float HoldProgress => IsHolding ? Math.Clamp((float)(Engine.Time.Now - _holdStart) / ParentalGate.HoldSeconds, 0, 1) : 0;
+
+    internal static ParentalGatePanel Create(Engine engine, ParentalGate gate, string url, int a, int b, int[] answers)
+    {
+        var root = engine.CreateObject(ParentalGate.RootName);
+        root.SurviveSceneLoads();
+        root.Add<Canvas>();
+        var panel = new ParentalGatePanel { _gate = gate, Address = url, A = a, B = b, Answers = answers };
+        root.Add(panel);
+        panel.Build(answers);
+        return panel;
+    }
+
+    // ---------------------------------------------------------------- the overlay
+
+    private SceneObject Piece(string name, SceneObject parent, Vector2 position, string? sprite, int order, Vector2? size = null)
+    {
+        var o = Engine.CreateObject(name, parent);
+        o.LocalPosition = new Vector3(position, 0);
+        if (sprite != null)
+        {
+            var r = o.Add<SpriteRenderer>();
+            r.Sprite = FindSprite(sprite);
+            r.SortingOrder = order;
+            if (size is { } s) r.Size = s;
+        }
+        return o;
+    }
+
+    private Sprite? FindSprite(string name)
+    {
+        if (Engine.Sprites.TryGet(name, out var s)) return s;
+        Engine.Log.Warn($"parental gate: no sprite '{name}'");
+        return Engine.Sprites.TryGet("Common/white", out var w) ? w : null;
+    }
+
+    private void Label(SceneObject parent, string name, Vector2 position, string text, float size, bool bold, int order, float width = 4f)
+    {
+        var o = Engine.CreateObject(name, parent);
+        o.LocalPosition = new Vector3(position, 0);
+        var t = o.Add<TextRenderer>();
+        t.Block.Text = text;
+        t.Block.FontSize = size;
+        t.Block.Bold = bold;
+        t.Block.Width = width;
+        t.Block.Height = size * 1.6f;
+        t.Block.Color = Color.Parse("#5B3A29");
+        t.SortingOrder = order;
+    }
+
+    private T Hit<T>(SceneObject o, Vector2 size) where T : Collider, new()
+    {
+        var c = o.Add<T>();
+        if (c is BoxCollider box) box.Size = size;
+        _colliders.Add(c);
+        return c;
+    }
+
+    private void Build(int[] answers)
+    {
+        // a dimmed screen that takes every tap, so nothing underneath reacts while the gate shows
+        _dim = Piece("Gate_Dim", Object, Vector2.Zero, "Common/white", Order);
+        _dim.LocalScale = new Vector3(40, 40, 1);
+        var dimRenderer = _dim.Renderer!;
+        dimRenderer.Color = Color.Parse("#5B3A29").WithAlpha(0);
+        Hit<BoxCollider>(_dim, Vector2.One);
+
+        _panel = Piece("Gate_Panel", Object, new Vector2(0, 0.1f), "Gate/panel", Order + 1);
+        _panel.LocalScale = new Vector3(0.6f, 0.6f, 1);
+        Hit<BoxCollider>(_panel, new Vector2(4.4f, 6.4f));
+
+        Label(_panel, "Gate_Title", new Vector2(0, 2.55f), "For grown-ups", 0.32f, true, Order + 2);
+        Label(_panel, "Gate_Hint", new Vector2(0, 2.05f), "Press and hold for 3 seconds", 0.2f, false, Order + 2);
+
+        _hold = Piece(ParentalGate.HoldName, _panel, new Vector2(0, 0.95f), "Gate/hold_button", Order + 3);
+        Hit<BoxCollider>(_hold, new Vector2(1.3f, 1.3f));
+        _hold.Add<GateHold>().Panel = this;
+        _ring = Piece("Gate_Ring", _hold, Vector2.Zero, "Gate/hold_ring", Order + 4);
+        _ring.LocalScale = new Vector3(0.01f, 0.01f, 1);
+
+        Label(_panel, "Gate_Or", new Vector2(0, -0.15f), "or tap the answer", 0.2f, false, Order + 2);
+
+        // the sum as pictures: A apples, a plus, B apples; and as digits
+        var sum = Engine.CreateObject("Gate_Sum", _panel);
+        sum.LocalPosition = new Vector3(0, -0.75f, 0);
+        Apples(sum, A, -1.05f);
+        Label(sum, "Gate_Plus", Vector2.Zero, "+", 0.36f, true, Order + 3, 0.6f);
+        Apples(sum, B, 1.05f);
+        Label(_panel, "Gate_Question", new Vector2(0, -1.4f), $"{A} + {B} = ?", 0.34f, true, Order + 2);
+
+        for (var i = 0; i < answers.Length; i++)
+        {
+            var value = answers[i];
+            var button = Piece(ParentalGate.AnswerName + (i + 1), _panel, new Vector2(-1.25f + 1.25f * i, -2.35f), "Gate/answer", Order + 3);
+            Hit<BoxCollider>(button, new Vector2(1.05f, 1.05f));
+            var b = button.Add<Button>();
+            b.Clicked += () => Answer(value);
+            Label(button, "Digit", Vector2.Zero, value.ToString(System.Globalization.CultureInfo.InvariantCulture), 0.42f, true, Order + 4, 0.9f);
+        }
+
+        var cancel = Piece(ParentalGate.CancelName, _panel, new Vector2(1.85f, 2.9f), "Gate/cancel", Order + 5);
+        Hit<BoxCollider>(cancel, new Vector2(0.95f, 0.95f));
+        cancel.Add<Button>().Clicked += Cancel;
+
+        // in with a little bounce
+        Engine.Tweens.Fade(_dim, 0.55f, EnterSeconds);
+        Engine.Tweens.Scale(_panel, Vector3.One, EnterSeconds).SetEase(Ease.OutBack);
+    }
+
+    private void Apples(SceneObject parent, int count, float centerX)
+    {
+        const float step = 0.4f;
+        var left = centerX - step * (count - 1) / 2;
+        for (var i = 0; i < count; i++)
+        {
+            var apple = Piece("Gate_Apple", parent, new Vector2(left + step * i, 0), "Gate/apple", Order + 3);
+            apple.LocalScale = new Vector3(0.01f, 0.01f, 1);
+            Engine.Tweens.Scale(apple, Vector3.One, 0.25f).SetEase(Ease.OutBack).SetDelay(0.15f + 0.05f * i);
+        }
+    }
+
+    // ---------------------------------------------------------------- answers
+
+    internal void BeginHold()
+    {
+        if (!IsOpen) return;
+        _holdStart = Engine.Time.Now;
+        Engine.Tweens.Kill(_ring);
+        _hold.LocalScale = new Vector3(0.92f, 0.92f, 1);
+    }
+
+    internal void EndHold()
+    {
+        if (!IsHolding) return;
+        _holdStart = double.NaN;
+        if (IsOpen)
+        {
+            _hold.LocalScale = Vector3.One;
+            Engine.Tweens.Scale(_ring, new Vector3(0.01f, 0.01f, 1), 0.15f);
+        }
+    }
+
+    /// <summary>The answer buttons: the right sum passes, any other number closes the gate.</summary>
+    public void Answer(int value)
+    {
+        if (!IsOpen) return;
+        if (value == A + B) Pass();
+        else Close($"the answer {value} is not {A} + {B}");
+    }
+
+    /// <summary>The cancel button: back to the game, nothing opens.</summary>
+    public void Cancel()
+    {
+        if (IsOpen) Close("the check was cancelled");
+    }
+
+    private void Pass()
+    {
+        _holdStart = double.NaN;
+        Leave();
+        _gate.Passed(this);
+    }
+
+    private void Close(string why)
+    {
+        _holdStart = double.NaN;
+        Leave();
+        _gate.Cancelled(this, why);
+    }
+
+    private void Leave()
+    {
+        _closedAt = Engine.Time.Now;
+        // from now on taps reach the game again
+        foreach (var c in _colliders) c.Enabled = false;
+        Engine.Tweens.Scale(_panel, new Vector3(0.01f, 0.01f, 1), LeaveSeconds).SetEase(Ease.InBack);
+        Engine.Tweens.Fade(_dim, 0, LeaveSeconds);
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!IsOpen)
+        {
+            if (Engine.Time.Now - _closedAt >= LeaveSeconds - 1e-6) Engine.Destroy(Object);
+            return;
+        }
+        if (Engine.Input.GetKeyDown("Escape"))
+        {
+            Cancel();
+            return;
+        }
+        if (!IsHolding) return;
+        var k = HoldProgress;
+        _ring.LocalScale = new Vector3(Math.Max(0.01f, k), Math.Max(0.01f, k), 1);
+        if (k >= 1) Pass();
+    }
+}
+
+/// <summary>The gate's hold button: the hold lasts while the press stays on it.</summary>
+internal sealed class GateHold : Component
+{
+    [NoCopy] internal ParentalGatePanel? Panel;
+
+    protected internal override void OnPointerDown() => Panel?.BeginHold();
+
+    protected internal override void OnPointerDrag()
+    {
+        var col = Object.Get<Collider>();
+        if (col == null || Panel == null) return;
+        var p = PointerRouter.IsOnScreen(Object) ? Engine.Pointer.ScreenLayerPosition : Engine.Pointer.WorldPosition;
+        if (!col.Contains(new Vector2(p.X, p.Y))) Panel.EndHold();
+    }
+
+    protected internal override void OnPointerUp() => Panel?.EndHold();
+}

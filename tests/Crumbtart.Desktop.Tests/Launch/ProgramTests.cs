@@ -1,0 +1,116 @@
+namespace Crumbtart.Desktop.Tests.Launch;
+
+/// <summary>The executable's modes that need no window, run in-process through <see cref="Program.Run"/>.</summary>
+public sealed class ProgramTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void Validate_passes_clean_content()
+    {
+        using var c = ContentFolder.Clean();
+        var (code, output, _) = Run("--validate", "--content", c.Root);
+        Assert.True(code == 0, output);
+        Assert.Contains("content is clean: 2 scenes, 1 sprites", output);
+        Assert.DoesNotContain("problem:", output);
+    }
+
+    [Fact]
+    public void Validate_lists_every_problem_and_exits_1()
+    {
+        using var c = ContentFolder.Clean()
+            .Build("scenes:\n  - { index: 0, name: Start, file: start.yaml }\n  - { index: 1, name: Gone, file: missing.yaml }\n  - { index: 2, name: Bad, file: bad.yaml }\n")
+            .Scene("bad.yaml", "objects:\n  - name: A\n    sprite: Test/nothing\n  - name: B\n    components: [NoSuchComponent]\n  - name: C\n    wobble: 3\n")
+            .Sprite("Test/broken", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"100\"><rect")
+            .Sprite("Test/empty", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"100\" viewBox=\"0 0 100 100\"></svg>");
+        var (code, output, _) = Run("--validate", "--content", c.Root);
+        Assert.Equal(1, code);
+        var problems = output.Split('\n').Where(l => l.StartsWith("problem: ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(problems, p => p.Contains("missing.yaml"));
+        Assert.Contains(problems, p => p.Contains("bad.yaml:3") && p.Contains("Test/nothing"));
+        Assert.Contains(problems, p => p.Contains("bad.yaml:5") && p.Contains("NoSuchComponent"));
+        Assert.Contains(problems, p => p.Contains("bad.yaml:7") && p.Contains("wobble"));
+        Assert.Contains(problems, p => p.Contains("broken.svg"));
+        Assert.Contains(problems, p => p.Contains("empty.svg") && p.Contains("draws nothing"));
+        Assert.DoesNotContain(problems, p => p.Contains("start.yaml"));
+        Assert.Contains($"{problems.Count} problem(s)", output);
+    }
+
+    [Fact]
+    public void Validate_runs_each_scene_strictly_so_a_failing_load_is_a_problem()
+    {
+        // a camera setting of the wrong kind only shows when the scene is really built
+        using var c = ContentFolder.Clean().Scene("other.yaml", "camera: { size: big }\nobjects:\n  - name: Other\n    sprite: Test/red\n");
+        var (code, output, _) = Run("--validate", "--content", c.Root);
+        Assert.Equal(1, code);
+        Assert.Contains(output.Split('\n'), l => l.StartsWith("problem: ") && l.Contains("Other") && l.Contains("big"));
+    }
+
+    [Fact]
+    public void Headless_runs_for_game_time_and_traces_scene_loads()
+    {
+        using var c = ContentFolder.Clean();
+        var (code, output, err) = Run("--headless", "--content", c.Root, "--data-dir", c.DataDirectory, "--run-for", "1.5", "--trace-scenes", "--scene", "Other");
+        Assert.True(code == 0, err);
+        Assert.Equal(new[] { "scene-load t=0.00 index=4 name=Other" }, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+        var log = File.ReadAllText(Path.Combine(c.DataDirectory, "crumbtart.log"));
+        Assert.Contains("scene-load t=0.00 index=4 name=Other", log);
+        Assert.Contains("headless: stopped at t=1.50", log);
+    }
+
+    [Fact]
+    public void Headless_starts_at_build_index_0_and_prints_nothing_without_trace()
+    {
+        using var c = ContentFolder.Clean();
+        var (code, output, _) = Run("--headless", "--content", c.Root, "--data-dir", c.DataDirectory, "--run-for", "0.5");
+        Assert.Equal(0, code);
+        Assert.Equal("", output);
+        Assert.Contains("index=0 name=Start", File.ReadAllText(Path.Combine(c.DataDirectory, "crumbtart.log")));
+    }
+
+    [Theory]
+    [InlineData("7", "no scene has build index 7 (the build list has: 0 Start, 4 Other)")]
+    [InlineData("Nowhere", "no scene is named 'Nowhere'")]
+    public void An_unknown_start_scene_is_a_bad_argument(string scene, string message)
+    {
+        using var c = ContentFolder.Clean();
+        var (code, _, err) = Run("--headless", "--content", c.Root, "--data-dir", c.DataDirectory, "--run-for", "0", "--scene", scene);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void Bad_arguments_exit_2_with_the_reason_and_help_exits_0()
+    {
+        var (code, _, err) = Run("--run-for", "later");
+        Assert.Equal(2, code);
+        Assert.Contains("--run-for takes a number of seconds", err);
+        Assert.Contains("--help", err);
+
+        var help = Run("--help");
+        Assert.Equal(0, help.Code);
+        Assert.Contains("--validate", help.Out);
+    }
+
+    [Fact]
+    public void A_folder_without_a_build_list_is_refused()
+    {
+        var dir = Directory.CreateTempSubdirectory("crumbtart-empty-");
+        try
+        {
+            var (code, _, err) = Run("--headless", "--content", dir.FullName, "--run-for", "0");
+            Assert.Equal(2, code);
+            Assert.Contains("build.yaml", err);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}

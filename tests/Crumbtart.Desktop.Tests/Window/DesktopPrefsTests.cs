@@ -1,0 +1,74 @@
+using Crumbtart.Desktop.Window;
+using Crumbtart.Platform.Services;
+
+namespace Crumbtart.Desktop.Tests.Window;
+
+public sealed class DesktopPrefsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "crumbtart-prefs-" + Guid.NewGuid().ToString("N")[..10]);
+    private string PrefsPath => Path.Combine(_dir, DesktopPrefs.FileName);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Without_a_file_the_window_is_540_by_960_placed_by_the_system()
+    {
+        var p = DesktopPrefs.Load(PrefsPath);
+        Assert.Equal((540, 960), (p.Width, p.Height));
+        Assert.Null(p.PositionOn(1920, 1080));
+        Assert.False(p.Fullscreen);
+    }
+
+    [Fact]
+    public void Size_position_and_fullscreen_survive_a_restart()
+    {
+        new DesktopPrefs { Width = 700, Height = 1100, X = 40, Y = 30, Fullscreen = true }.Save(PrefsPath);
+        var p = DesktopPrefs.Load(PrefsPath);
+        Assert.Equal((700, 1100), (p.Width, p.Height));
+        Assert.Equal((40, 30), p.PositionOn(1920, 1200));
+        Assert.True(p.Fullscreen);
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"width\": \"wide\"}")]
+    public void A_broken_file_gives_the_default_window_and_a_log_line(string text)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsPath, text);
+        var log = new Log();
+        var lines = new List<LogLine>();
+        log.AddSink(lines.Add);
+        var p = DesktopPrefs.Load(PrefsPath, log);
+        Assert.Equal((540, 960), (p.Width, p.Height));
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains(PrefsPath));
+    }
+
+    [Theory]
+    [InlineData(1, 1, 180, 240)]
+    [InlineData(-5, 100000, 180, 960)]
+    [InlineData(800, 600, 800, 600)]
+    public void Sizes_are_kept_usable(int w, int h, int expectW, int expectH)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsPath, $"{{\"width\": {w}, \"height\": {h}}}");
+        var p = DesktopPrefs.Load(PrefsPath);
+        Assert.Equal((expectW, expectH), (p.Width, p.Height));
+    }
+
+    [Theory]
+    [InlineData(100, 100, 1920, 1080, true)]
+    [InlineData(3000, 100, 1920, 1080, false)] // was on a second monitor that is gone
+    [InlineData(100, -50, 1920, 1080, false)]  // title bar above the screen
+    [InlineData(1900, 100, 1920, 1080, false)] // only a sliver would show
+    public void A_remembered_position_off_the_desktop_is_forgotten(int x, int y, int dw, int dh, bool kept)
+    {
+        var p = new DesktopPrefs { X = x, Y = y };
+        Assert.Equal(kept, p.PositionOn(dw, dh) != null);
+    }
+}

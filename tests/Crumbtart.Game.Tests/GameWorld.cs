@@ -1,0 +1,57 @@
+using System.Numerics;
+using Crumbtart.Game.Shell;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Hosting;
+
+namespace Crumbtart.Game.Tests;
+
+/// <summary>
+/// The real game on the headless host: real content, strict mode, a fresh data folder, and the
+/// process-wide game state reset as a fresh process would have it.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public Engine Engine => Host.Engine;
+
+    public GameWorld(string? dataDirectory = null, int seed = 1)
+    {
+        ResetProcessState();
+        Host = new HeadlessHost(new HeadlessOptions
+        {
+            DataDirectory = dataDirectory,
+            Strict = true,
+            Seed = seed,
+            ComponentAssemblies = new[] { GameAssembly.Assembly },
+        });
+    }
+
+    /// <summary>What a fresh process starts with: no game state, no counter, no music holder.</summary>
+    public static void ResetProcessState()
+    {
+        GameManager.ResetForTests();
+        ShowManager.ResetForTests();
+        SoundScript.ResetForTests();
+    }
+
+    public GameWorld Start(int buildIndex)
+    {
+        Host.Start(buildIndex);
+        return this;
+    }
+
+    public SceneObject Find(string name) => Host.Find(name);
+    public int Scene => Engine.Scenes.CurrentBuildIndex;
+    public double Now => Host.Now;
+
+    /// <summary>Taps the middle of an object's collider.</summary>
+    public void TapObject(string name)
+    {
+        var o = Find(name);
+        var r = o.Renderer;
+        var (min, max) = r != null ? r.WorldBounds() : (new Vector2(o.Position.X, o.Position.Y), new Vector2(o.Position.X, o.Position.Y));
+        Host.Tap((min + max) / 2);
+    }
+
+    public void Dispose() => Host.Dispose();
+}

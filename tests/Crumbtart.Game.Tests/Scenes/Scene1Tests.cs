@@ -1,0 +1,336 @@
+using System.Numerics;
+using Crumbtart.Game.Scenes;
+using Crumbtart.Game.Scenes.Scene1;
+using Crumbtart.Game.Shell;
+using Crumbtart.Game.Toolkit.Drag;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.UI;
+
+namespace Crumbtart.Game.Tests.Scenes;
+
+public class Scene1Tests
+{
+    private static readonly DropRect OverBowl = new(-0.82f, 1.73f, -0.55f, 2.03f);
+
+    private static GameWorld StartScene1()
+    {
+        var g = new GameWorld().Start(3);
+        Assert.True(g.Host.RunUntil(() => g.Find("Flour").Has<Scene1_Drag>(), 5));
+        return g;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>Presses on the object, drags it so that its position lands on the target, and lets go.</summary>
+    private static void DragObjectTo(GameWorld g, string name, Vector2 target, int frames = 10)
+    {
+        var o = g.Find(name);
+        var start = Flat(o.Position);
+        g.Host.Press(start);
+        g.Host.MoveTo(target, frames);
+        g.Host.Release();
+    }
+
+    private static int Plays(GameWorld g, string objectName) => g.Host.Sounds.Count(s => s.ObjectName == objectName);
+
+    // ---------------------------------------------------------------- the drag mechanism
+
+    [Theory]
+    [InlineData(-0.82f, 1.0f)]  // on the left edge
+    [InlineData(1.73f, 1.0f)]   // on the right edge
+    [InlineData(0.5f, -0.55f)]  // on the bottom edge
+    [InlineData(0.5f, 2.03f)]   // on the top edge
+    [InlineData(-2.5f, 1.0f)]   // well outside
+    public void A_release_on_an_edge_or_outside_returns_the_object_at_once_with_the_up_sound_and_the_hand(float x, float y)
+    {
+        using var g = StartScene1();
+        var flour = g.Find("Flour");
+        var start = flour.Position;
+        g.Host.Press(Flat(start));
+        Assert.False(g.Find("Flour_Hand").Renderer!.Enabled);
+        Assert.Equal(new Vector3(-1.91f, -1.6f, 0), g.Find("Flour_Hand").LocalPosition);
+        g.Host.MoveTo(new Vector2(0, 0), 5);
+        flour.Position = new Vector3(x, y, 0); // where the last move left it
+        var ups = Plays(g, "Up_Sound");
+        g.Host.Release();
+        Assert.Equal(start, flour.Position);  // back in the same frame
+        Assert.Equal(ups + 1, Plays(g, "Up_Sound"));
+        Assert.True(flour.Has<Scene1_Drag>());
+        Assert.True(g.Find("Flour_Hand").Renderer!.Enabled);
+        Assert.True(g.Engine.Tweens.IsPlaying("fh_id"));
+        Assert.Equal(0, g.Engine.Sequences.Count);
+    }
+
+    [Fact]
+    public void A_good_drop_removes_the_drag_and_the_collider_and_calls_the_handler_once()
+    {
+        using var g = StartScene1();
+        var flour = g.Find("Flour");
+        DragObjectTo(g, "Flour", OverBowl.Center);
+        Assert.Null(flour.Get<Scene1_Drag>());
+        Assert.Null(flour.Get<BoxCollider>());
+        Assert.Equal(1, g.Engine.Sequences.Count); // flour_wait
+        g.Host.Run(0.3);
+        Assert.Equal(1.71f, flour.LocalPosition.X, 3);
+        Assert.Equal(80f, flour.EulerAngles.Z, 2);
+        var downs = Plays(g, "Down_Sound");
+        g.Host.Tap(Flat(flour.Position));           // a second press does nothing
+        Assert.Equal(downs, Plays(g, "Down_Sound"));
+        Assert.Equal(1, g.Engine.Sequences.Count);
+    }
+
+    [Fact]
+    public void The_grab_offset_is_kept_while_dragging()
+    {
+        using var g = StartScene1();
+        var flour = g.Find("Flour");
+        var grab = Flat(flour.Position) + new Vector2(0.5f, 0.6f); // near the bag's corner
+        g.Host.Press(grab);
+        g.Host.MoveTo(grab + new Vector2(1, 1), 6);
+        var expected = grab + new Vector2(1, 1) - new Vector2(0.5f, 0.6f);
+        Assert.Equal(expected.X, flour.Position.X, 3);
+        Assert.Equal(expected.Y, flour.Position.Y, 3);
+        g.Host.Release();
+    }
+
+    [Fact]
+    public void An_object_the_class_does_not_know_stays_where_it_is_released_silently()
+    {
+        using var g = StartScene1();
+        var bowl = g.Find("Bowl");
+        bowl.Add<Scene1_Drag>();
+        Assert.Same(bowl, g.Engine.Pointer.HitTest(bowl.Position, false));
+        var ups = Plays(g, "Up_Sound");
+        g.Host.Press(Flat(bowl.Position));
+        Assert.Same(bowl, g.Engine.Pointer.Pressed);
+        g.Host.MoveTo(new Vector2(-1.5f, 3f), 10);
+        g.Host.Release();
+        Assert.Equal(-1.5f, bowl.Position.X, 2);
+        Assert.Equal(3f, bowl.Position.Y, 2);
+        Assert.Equal(ups, Plays(g, "Up_Sound"));
+        Assert.True(bowl.Has<Scene1_Drag>());
+    }
+
+    // ---------------------------------------------------------------- stirring
+
+    private static Scene1_Script EnterStirring(GameWorld g)
+    {
+        var script = g.Engine.FindInstance<Scene1_Script>()!;
+        var mixer = g.Find("Mixer");
+        mixer.Position = new Vector3(0.73f, -0.16f, 0);
+        mixer.Add<Scene1_Drag>();
+        script.helper = true;
+        script.bar.SetActive(true);
+        return script;
+    }
+
+    [Fact]
+    public void Only_sideways_strokes_beyond_the_threshold_count_and_at_most_one_per_frame()
+    {
+        var tool = new GameWorld().Start(3);
+        using var _ = tool;
+        var o = tool.Find("Mixer");
+        var last = Vector3.Zero;
+        var count = 0;
+        (Vector3 at, bool counts)[] moves =
+        {
+            (new(0, 3, 0), false),      // up and down never counts
+            (new(0, -3, 0), false),
+            (new(0.5f, 0, 0), false),   // exactly the threshold: no
+            (new(0.51f, 0, 0), true),
+            (new(0.02f, 5, 0), false),  // 0.49 back: no
+            (new(0.0f, 0, 0), true),    // 0.51 back: yes
+            (new(-9f, 0, 0), true),     // a huge move is still one stroke
+        };
+        foreach (var (at, counts) in moves)
+        {
+            o.Position = at;
+            Assert.Equal(counts, ActivityScript.CountStroke(o, ref last, 0.5f, ref count));
+        }
+        Assert.Equal(3, count);
+    }
+
+    [Fact]
+    public void Dragging_the_mixer_past_its_box_keeps_it_on_the_edge_at_depth_zero()
+    {
+        using var g = StartScene1();
+        EnterStirring(g);
+        var mixer = g.Find("Mixer");
+        mixer.Position = new Vector3(0.73f, -0.16f, 0.4f);
+        g.Host.Press(new Vector2(0.73f, 0.3f));
+        g.Host.MoveTo(new Vector2(4, -3), 6);
+        Assert.Equal(new Vector3(1.81f, -0.16f, 0), mixer.Position);
+        g.Host.MoveTo(new Vector2(-4, 5), 6);
+        Assert.Equal(new Vector3(0.14f, 0.7f, 0), mixer.Position);
+        Assert.True(g.Find("Mixer_Sound").Audio!.IsPlaying);
+        var ups = Plays(g, "Up_Sound");
+        g.Host.Release();
+        Assert.False(g.Find("Mixer_Sound").Audio!.IsPlaying);
+        Assert.Equal(ups + 1, Plays(g, "Up_Sound"));
+        Assert.Equal(new Vector3(0.14f, 0.7f, 0), mixer.Position); // stays where released
+    }
+
+    [Fact]
+    public void Milestones_act_once_and_completion_takes_effect_while_the_mixer_is_still_held()
+    {
+        using var g = StartScene1();
+        var script = EnterStirring(g);
+        var mixer = g.Find("Mixer");
+        var fill = script.bar.GetChild(1);
+        g.Host.Press(new Vector2(0.73f, 0.3f));
+        // ten strokes, then hold still on the milestone
+        var x = 0.2f;
+        while (script.a < 10)
+        {
+            x = x < 1 ? 1.75f : 0.2f;
+            g.Host.MoveTo(new Vector2(x, 0.3f), 1);
+        }
+        Assert.Equal(10, script.a);
+        g.Host.Run(1.0);
+        Assert.Equal(0.55f, fill.LocalPosition.X, 3);
+        Assert.True(script.FlipLoopRunning);
+        var flips = 0;
+        var was = g.Find("Mixture1").Renderer!.FlipX;
+        for (var i = 0; i < 60; i++)
+        {
+            g.Host.Frame();
+            var now = g.Find("Mixture1").Renderer!.FlipX;
+            if (now != was) flips++;
+            was = now;
+        }
+        Assert.InRange(flips, 4, 6);  // a single loop flips every 0.2 s
+        while (script.a < 90)
+        {
+            x = x < 1 ? 1.75f : 0.2f;
+            g.Host.MoveTo(new Vector2(x, 0.3f), 2);
+        }
+        // still held: the mixer is no longer draggable, the hint is gone, the sequence after stirring started
+        Assert.True(g.Engine.Input.PointerDown);
+        Assert.Null(mixer.Get<Scene1_Drag>());
+        Assert.Null(mixer.Get<BoxCollider>());
+        Assert.False(script.helper);
+        Assert.True(script.mixture_helper);
+        Assert.False(g.Find("Rotate_Object").Renderer!.Enabled);
+        var at = mixer.Position;
+        g.Host.MoveTo(new Vector2(-2, -3), 5);
+        Assert.Equal(at, mixer.Position);   // the finger no longer moves it
+        Assert.Equal(90, script.a);
+        g.Host.Release();
+        g.Host.Run(0.45);
+        Assert.False(script.FlipLoopRunning);
+        Assert.False(g.Find("Mixture1").Renderer!.FlipX);
+        Assert.Equal("mixture3", g.Find("Mixture1").Renderer!.Sprite!.Name);
+        Assert.Equal("mixture4", g.Find("Mixture2").Renderer!.Sprite!.Name);
+    }
+
+    // ---------------------------------------------------------------- the whole scene
+
+    [Fact]
+    public void Scene1_plays_from_creation_to_the_next_button_with_its_timings()
+    {
+        using var g = new GameWorld().Start(3);
+        var created = g.Host.SceneTrace[^1].Time;
+        Assert.True(g.Host.RunUntil(() => g.Find("Flour").Has<Scene1_Drag>(), 5));
+        Assert.Equal(1.9, g.Now - created, 2);
+
+        // flour: tipped over the bowl, poured for 3 s, then the sugar arrives
+        var dropped = DropOnBowl(g, "Flour");
+        Assert.True(g.Host.RunUntil(() => g.Find("Sugar").Has<Scene1_Drag>(), 6));
+        Assert.Equal(4.5, g.Now - dropped, 2);
+        Assert.Equal(0.95f, g.Find("Flour_in_Bowl").LocalScale.X, 3);
+        Assert.Equal(0f, g.Find("Flour_in_Bag").LocalScale.X, 3);
+
+        DropOnBowl(g, "Sugar");
+        Assert.True(g.Host.RunUntil(() => g.Find("Egg1").Has<Scene1_Drag>(), 6));
+        DropOnBowl(g, "Egg1");
+        Assert.True(g.Host.RunUntil(() => g.Find("Egg2").Has<Scene1_Drag>(), 6));
+        Assert.True(g.Find("Egg1_in_Bowl").Renderer!.Enabled);
+        DropOnBowl(g, "Egg2");
+        Assert.True(g.Host.RunUntil(() => g.Find("Milk").Has<Scene1_Drag>(), 6));
+        DropOnBowl(g, "Milk");
+        Assert.True(g.Host.RunUntil(() => g.Find("Butter_Plate").Has<Scene1_Drag>(), 6));
+        DropOnBowl(g, "Butter_Plate");
+        Assert.True(g.Host.RunUntil(() => g.Find("Flavour_Bowl").Has<Scene1_Drag>(), 6));
+        Assert.True(g.Find("Butter_in_Bowl").Renderer!.Enabled);
+        DropOnBowl(g, "Flavour_Bowl");
+        Assert.True(g.Host.RunUntil(() => g.Find("Mixer").Has<Scene1_Drag>(), 6));
+        var script = g.Engine.FindInstance<Scene1_Script>()!;
+        Assert.True(script.helper);
+        Assert.True(script.bar.ActiveSelf);
+
+        // stir 90 strokes
+        g.Host.Press(new Vector2(0.73f, 0.3f));
+        var x = 0.2f;
+        while (script.a < 90)
+        {
+            x = x < 1 ? 1.75f : 0.2f;
+            g.Host.MoveTo(new Vector2(x, 0.3f), 3);
+        }
+        g.Host.Release();
+        Assert.True(g.Host.RunUntil(() => g.Find("Bowl").Has<Scene1_Drag>(), 3));
+        Assert.False(script.bar.ActiveSelf);
+
+        // pour the batter onto the plate
+        DragObjectTo(g, "Bowl", new Vector2(0, -1.0f));
+        Assert.Null(g.Find("Bowl").Get<Scene1_Drag>());
+        var ovenDoor = g.Find("Oven_Door_Close").GetRequired<Button>();
+        Assert.True(g.Host.RunUntil(() => ovenDoor.Enabled, 6));
+        Assert.Equal(1f, g.Find("Mixture_in_Plate").LocalScale.X, 3);
+
+        // open the oven, put the plate in
+        g.TapObject("Oven_Door_Close");
+        Assert.True(g.Host.RunUntil(() => g.Find("Big_Plate").Has<Scene1_Drag>(), 2));
+        Assert.True(g.Find("Oven_Door_Open").Renderer!.Enabled);
+        DragObjectTo(g, "Big_Plate", new Vector2(0, -0.8f));
+        var openDoor = g.Find("Oven_Door_Open").GetRequired<Button>();
+        Assert.True(g.Host.RunUntil(() => openDoor.Enabled, 1));
+
+        // close it and bake: the door picture changes at 0.5, 2.0 and 3.5 s after the door closes
+        g.TapObject("Oven_Door_Open");
+        var tapped = g.Now;
+        Assert.True(g.Host.RunUntil(() => g.Find("Oven_Door_Close").Renderer!.Enabled, 1));
+        var closed = g.Now;
+        Assert.Equal(0.3, closed - tapped, 2);
+        var door = g.Find("Oven_Door_Close").Renderer!;
+        Assert.True(g.Host.RunUntil(() => door.Sprite!.Name == "oven_door1", 1));
+        Assert.Equal(0.5, g.Now - closed, 2);
+        Assert.True(g.Host.RunUntil(() => door.Sprite!.Name == "oven_door2", 2));
+        Assert.Equal(2.0, g.Now - closed, 2);
+        Assert.True(g.Host.RunUntil(() => door.Sprite!.Name == "oven_door3", 2));
+        Assert.Equal(3.5, g.Now - closed, 2);
+        Assert.True(g.Host.RunUntil(() => g.Find("Hand_Indication1").Renderer!.Enabled, 1));
+        Assert.Equal(4.0, g.Now - closed, 2);
+        Assert.Equal(4.95f, script.bar.GetChild(1).LocalPosition.X, 2);
+
+        // take the cake out: win finish and the next button
+        g.TapObject("Oven_Door_Close");
+        Assert.True(g.Host.RunUntil(() => g.Find("Next_Button").LocalPosition.X < 2.58f, 2));
+        Assert.Contains(g.Host.Particles, p => p.ObjectName == "pp1");
+        g.TapObject("Next_Button");
+        Assert.True(g.Host.RunUntilSceneLoad(2, 1));
+        Assert.Equal("scene2", GameManager.Instance.scene_name);
+        Assert.Empty(g.Host.Errors);
+    }
+
+    private static double DropOnBowl(GameWorld g, string name)
+    {
+        DragObjectTo(g, name, OverBowl.Center);
+        Assert.Null(g.Find(name).Get<Scene1_Drag>());
+        return g.Now;
+    }
+
+    [Fact]
+    public void The_oven_door_does_nothing_before_the_plate_is_inside()
+    {
+        using var g = StartScene1();
+        var door = g.Find("Oven_Door_Close");
+        door.Parent!.LocalPosition = Vector3.Zero; // the oven in view before its turn
+        var sequences = g.Engine.Sequences.Count;
+        g.TapObject("Oven_Door_Close");
+        g.Host.Run(0.5);
+        Assert.Equal(sequences, g.Engine.Sequences.Count);
+        Assert.True(door.Renderer!.Enabled);
+        Assert.False(g.Find("Oven_Door_Open").Renderer!.Enabled);
+    }
+}

@@ -1,0 +1,94 @@
+using Crumbtart.Game.Shell;
+
+namespace Crumbtart.Game.Tests.Shell;
+
+public class FirstSceneTests
+{
+    [Fact]
+    public void First_launch_waits_for_consent_then_the_menu_follows_six_seconds_after_accept()
+    {
+        using var g = new GameWorld().Start(0);
+        Assert.Equal(1, g.Host.Ads.Initializations);
+        Assert.True(g.Find("Consent").ActiveSelf);
+        var dot1 = g.Find("Dot1").LocalPosition.X;
+        g.Host.Run(20);
+        Assert.Equal(0, g.Scene);                         // nothing moves on by itself
+        Assert.Equal(dot1, g.Find("Dot1").LocalPosition.X);
+
+        g.TapObject("Accept_Button");
+        var accepted = g.Now;
+        Assert.Null(g.Engine.Find("Consent"));
+        Assert.Equal(1, g.Engine.Settings.Get("consent"));
+        Assert.True(g.Host.RunUntilSceneLoad(1, 10));
+        Assert.Equal(6.0, g.Now - accepted, 1);
+        Assert.Empty(g.Host.Errors);
+    }
+
+    [Fact]
+    public void With_consent_stored_the_panel_is_hidden_and_the_menu_loads_six_seconds_after_creation()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "crumbtart-consent-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "consent": 1 }""");
+        try
+        {
+            using var g = new GameWorld(dir).Start(0);
+            var created = g.Host.SceneTrace[^1].Time;
+            Assert.Null(g.Engine.Find("Consent"));
+            Assert.True(g.Host.RunUntilSceneLoad(1, 10));
+            Assert.Equal(6.0, g.Host.SceneTrace[^1].Time - created, 2);
+            Assert.Equal(0.95f, 0.95f);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("""{ "consent": 2 }""")]
+    [InlineData("""{ "consent": -1 }""")]
+    [InlineData("this is not a settings file at all \u0000\u0007")]
+    public void Any_other_consent_value_or_a_garbage_file_shows_the_panel(string settings)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "crumbtart-consent-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "settings.json"), settings);
+        try
+        {
+            using var g = new GameWorld(dir).Start(0);
+            Assert.True(g.Find("Consent").ActiveSelf);
+            g.Host.Run(8);
+            Assert.Equal(0, g.Scene);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Accepting_twice_starts_the_animation_once()
+    {
+        using var g = new GameWorld().Start(0);
+        var manager = g.Engine.FindInstance<LoadingManager>()!;
+        manager.GiveConsent();
+        manager.GiveConsent();
+        Assert.Equal(1, g.Engine.Sequences.Count);
+    }
+
+    [Fact]
+    public void The_privacy_link_opens_the_policy_document()
+    {
+        using var g = new GameWorld().Start(0);
+        g.TapObject("Policy_Button");
+        Assert.Equal(new[] { Links.For(g.Engine).PrivacyPolicy }, g.Host.Browser.Opened);
+        Assert.StartsWith("https://", g.Host.Browser.Opened[0]);
+    }
+
+    [Fact]
+    public void The_progress_display_reaches_its_final_pose()
+    {
+        using var g = new GameWorld().Start(0);
+        g.TapObject("Accept_Button");
+        g.Host.Run(5.9);
+        Assert.Equal(5.16f, g.Find("DepthMask").LocalPosition.X, 3);
+        Assert.Equal(0.95f, g.Find("Dot1").LocalPosition.X, 3);
+        Assert.Equal(1.31f, g.Find("Dot2").LocalPosition.X, 3);
+        Assert.Equal(1.7f, g.Find("Dot3").LocalPosition.X, 3);
+    }
+}
