@@ -18,7 +18,7 @@ public sealed class SoundBackend : IDisposable
 
     private readonly Action<string> _log;
     private readonly Dictionary<int, Voice> _voices = new();
-    private readonly Dictionary<int, SoundEffect?> _effects = new();
+    private readonly ConcurrentDictionary<int, SoundEffect?> _effects = new();
     private readonly ConcurrentDictionary<int, Lazy<Pcm?>> _pcm = new();
     private readonly HashSet<string> _logged = new();
     private readonly object _logGate = new();
@@ -31,20 +31,41 @@ public sealed class SoundBackend : IDisposable
         IsSilent = silent;
     }
 
+    private static readonly object DeviceGate = new();
+    private static string? _deviceFailure;
+    private static bool _deviceTried;
+
     /// <summary>Opens the audio device; with none (or when OpenAL cannot start) returns a silent backend and logs one line.</summary>
     public static SoundBackend Create(Action<string> log)
     {
         log ??= _ => { };
-        try
+        var failure = OpenDevice();
+        if (failure == null) return new SoundBackend(log, silent: false);
+        SafeLog(log, $"sound: no audio device ({failure}); the game plays silently");
+        return new SoundBackend(log, silent: true);
+    }
+
+    /// <summary>
+    /// MonoGame tries the device once: a second Initialize after a failure returns quietly and only the
+    /// first sound made throws. So the first outcome is kept, and a tiny sound is made to be sure.
+    /// </summary>
+    private static string? OpenDevice()
+    {
+        lock (DeviceGate)
         {
-            SoundEffect.Initialize();
-            return new SoundBackend(log, silent: false);
-        }
-        catch (Exception ex)
-        {
-            var reason = (ex is TypeInitializationException { InnerException: { } inner } ? inner : ex).Message;
-            SafeLog(log, $"sound: no audio device ({reason.Trim()}); the game plays silently");
-            return new SoundBackend(log, silent: true);
+            if (_deviceTried) return _deviceFailure;
+            _deviceTried = true;
+            try
+            {
+                SoundEffect.Initialize();
+                using var probe = new SoundEffect(new byte[16], MinRate, AudioChannels.Mono);
+            }
+            catch (Exception ex)
+            {
+                var reason = (ex is TypeInitializationException { InnerException: { } inner } ? inner : ex).Message;
+                _deviceFailure = string.IsNullOrWhiteSpace(reason) ? ex.GetType().Name : reason.Trim().TrimEnd('.');
+            }
+            return _deviceFailure;
         }
     }
 
@@ -163,7 +184,7 @@ public sealed class SoundBackend : IDisposable
             foreach (var clip in list)
             {
                 if (_disposed) return;
-                _ = PcmFor(clip);
+                if (!_effects.ContainsKey(clip.Id)) _ = PcmFor(clip);
             }
         });
     }

@@ -36,11 +36,9 @@ public static class ContentValidator
 
         // sounds
         var soundsDir = Path.Combine(contentRoot, "sounds");
-        if (SoundSetup.CanValidate)
-            foreach (var p in SoundSetup.Validate(soundsDir)) Add(p);
-        else notes.Add($"sounds in {soundsDir} were not checked: this build has no sound library");
-        var sounds = SoundSetup.Load(soundsDir, new Platform.Services.Log());
-        var soundCount = sounds.Names.Count();
+        var sounds = SoundSetup.Load(soundsDir);
+        foreach (var p in sounds.Validate()) Add(p);
+        var soundCount = sounds.Count;
 
         // the build list
         BuildList list;

@@ -15,26 +15,37 @@ public sealed class GameSetup
 {
     public const string LogFileName = "crumbtart.log";
 
-    private GameSetup(string contentRoot, string dataDirectory, Log log, SvgSpriteLibrary sprites, ISoundLibrary sounds)
+    private readonly Task<SvgSpriteLibrary> _sprites;
+    private readonly Task<SoundLibrary> _sounds;
+    private bool _reported;
+
+    private GameSetup(string contentRoot, string dataDirectory, Log log, Task<SvgSpriteLibrary> sprites, Task<SoundLibrary> sounds)
     {
         ContentRoot = contentRoot;
         DataDirectory = dataDirectory;
         Log = log;
-        Sprites = sprites;
-        Sounds = sounds;
+        _sprites = sprites;
+        _sounds = sounds;
     }
 
     public string ContentRoot { get; }
     public string DataDirectory { get; }
     public Log Log { get; }
-    public SvgSpriteLibrary Sprites { get; }
-    public ISoundLibrary Sounds { get; }
     public string LogPath => Path.Combine(DataDirectory, LogFileName);
+
+    /// <summary>The sprites of content/sprites (indexed in the background from <see cref="Create"/> on; this waits for it).</summary>
+    public SvgSpriteLibrary Sprites => _sprites.GetAwaiter().GetResult();
+
+    /// <summary>The clips of content/sounds (indexed in the background from <see cref="Create"/> on; this waits for it).</summary>
+    public SoundLibrary Sounds => _sounds.GetAwaiter().GetResult();
 
     /// <summary>Assemblies the engine searches for component classes named in scene data.</summary>
     public static IReadOnlyList<Assembly> ComponentAssemblies { get; } = new[] { Crumbtart.Game.GameAssembly.Assembly };
 
-    /// <summary>Finds the folders, opens the log and indexes the content. Content problems are logged, never thrown.</summary>
+    /// <summary>
+    /// Finds the folders and opens the log, and starts indexing the sprites and sounds on worker threads,
+    /// so that the window can open meanwhile. Content problems are logged (by <see cref="ReportContentProblems"/>), never thrown.
+    /// </summary>
     public static GameSetup Create(Options options)
     {
         var contentRoot = options.ContentDirectory != null
@@ -50,15 +61,26 @@ public sealed class GameSetup
         if (options.Verbose) log.AddSink(Log.ConsoleSink(LogLevel.Debug));
         log.Info($"{AppInfo.ProductName} starting: content {contentRoot}, data {dataDir}");
 
-        var sprites = SvgSpriteLibrary.Scan(Path.Combine(contentRoot, "sprites"));
-        foreach (var p in sprites.Problems) log.Error("sprites: " + p);
-        var sounds = SoundSetup.Load(Path.Combine(contentRoot, "sounds"), log);
+        var sprites = Task.Run(() => SvgSpriteLibrary.Scan(Path.Combine(contentRoot, "sprites")));
+        var sounds = Task.Run(() => SoundSetup.Load(Path.Combine(contentRoot, "sounds")));
         return new GameSetup(contentRoot, dataDir, log, sprites, sounds);
     }
 
-    /// <summary>An engine for the window (lenient: failures are logged, the child never sees a crash).</summary>
-    public Engine CreateEngine(ICaptureService? capture, IBrowser? browser) => new(new EngineOptions
+    /// <summary>Waits for the libraries and logs their problems (once).</summary>
+    public void ReportContentProblems()
     {
+        if (_reported) return;
+        _reported = true;
+        foreach (var p in Sprites.Problems) Log.Error("sprites: " + p);
+        foreach (var p in Sounds.Problems) Log.Error("sounds: " + p);
+    }
+
+    /// <summary>An engine for the window (lenient: failures are logged, the child never sees a crash).</summary>
+    public Engine CreateEngine(ICaptureService? capture, IBrowser? browser)
+    {
+        ReportContentProblems();
+        return new Engine(new EngineOptions
+        {
         ContentRoot = ContentRoot,
         DataDirectory = DataDirectory,
         Strict = false,
@@ -68,7 +90,8 @@ public sealed class GameSetup
         Sprites = Sprites,
         Sounds = Sounds,
         ComponentAssemblies = ComponentAssemblies,
-    });
+        });
+    }
 
     /// <summary>
     /// Turns --scene into a build index. Null with a message when the build list has no such scene;

@@ -8,6 +8,7 @@ public static class HeadlessRun
 {
     public static int Run(Options options, GameSetup setup, int startIndex, TextWriter stdout)
     {
+        setup.ReportContentProblems();
         using var host = new HeadlessHost(new HeadlessOptions
         {
             ContentRoot = setup.ContentRoot,

@@ -35,7 +35,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly DepthStencilState?[] _outside = new DepthStencilState?[256];
     private readonly BlendState _noColor;
     private readonly HashSet<int> _brokenSprites = new();
-    private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.CullCounterClockwiseFace, ScissorTestEnable = false };
 
     private BorderPattern _border = new();
 
@@ -210,7 +210,7 @@ public sealed class FrameRenderer : IDisposable
             DepthBufferWriteEnable = false,
             StencilEnable = true,
             // reference 0 against the stencil's bits of these groups: NotEqual = some bit set, Equal = none set
-            StencilFunction = inside ? CompareFunction.NotEqual : CompareFunction.Equal,
+            StencilFunction = inside ? CompareFunction.Equal : CompareFunction.NotEqual,
             ReferenceStencil = 0,
             StencilMask = groups,
             StencilWriteMask = 0,

@@ -32,7 +32,9 @@ public static class QuadGeometry
     public static XnaColor Premultiply(Platform.Color c)
     {
         var a = Math.Clamp(c.A, 0f, 1f);
-        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+        return new XnaColor(Byte(c.R * a), Byte(c.G * a), Byte(c.B * a), Byte(a));
+
+        static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
     }
 
     /// <summary>System.Numerics and XNA matrices share the row-vector layout: copy field by field.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Crumbtart.Desktop.Art;
+using Crumbtart.Desktop.Audio;
 using Crumbtart.Desktop.Launch;
 using Crumbtart.Desktop.Rendering;
 using Crumbtart.Platform;
@@ -29,10 +30,13 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     private readonly TextWriter _stdout;
     private readonly GraphicsDeviceManager _graphics;
     private readonly FrameCapture _capture;
-    private readonly SceneTracer _tracer;
+    private readonly int _startIndex;
+    private SceneTracer _tracer = null!;
     private readonly RenderList _list = new();
     private readonly List<CaptureRequest> _captures;
-    private readonly Keys[] _keys = new Keys[64];
+    private readonly bool[] _keyHeld = new bool[256];
+    private readonly (Keys Key, WindowCommand Command)[] _presses = new (Keys, WindowCommand)[32];
+    private int _pressCount;
     private readonly string _prefsPath;
     private readonly DesktopPrefs _prefs;
     private readonly long _processStart;
@@ -41,8 +45,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 
     private TextureCache? _textures;
     private FrameRenderer? _renderer;
-    private ISoundOutput? _sound;
-    private KeyboardState _previousKeys;
+    private SoundBackend? _sound;
     private long _frames;
     private bool _focused = true;
     private bool _muted;
@@ -51,6 +54,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     private bool _applyingSize;
     private int _nextCapture;
     private Scene? _drawnScene;
+    private Task<(byte[]? Pixels, string? Problem)>? _icon;
     private Point _windowedSize;
     private Point? _windowedPosition;
 
@@ -65,9 +69,9 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         _capture = new FrameCapture(setup.Log);
         _captures = options.Captures.OrderBy(c => c.Seconds).ToList();
 
-        Engine = setup.CreateEngine(_capture, new SystemBrowser(setup.Log));
-        _tracer = new SceneTracer(Engine, options.TraceScenes ? stdout : null);
-        Engine.Scenes.Load(startIndex);
+        _startIndex = startIndex;
+        // drawing the icon wakes up Svg.Skia, which takes a while: do it off the way to the first frame
+        _icon = Task.Run(() => WindowIcon.Rasterize(setup.Sprites));
 
         var fullscreen = options.Fullscreen ?? (options.WindowSize == null && _prefs.Fullscreen);
         var size = options.WindowSize ?? (_prefs.Width, _prefs.Height);
@@ -90,13 +94,15 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.AllowAltF4 = false;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += (_, e) => OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) => OnKeyUp(e.Key);
         Activated += (_, _) => SetFocused(true);
         Deactivated += (_, _) => SetFocused(false);
     }
 
     private readonly bool _startFullscreen;
 
-    public Engine Engine { get; }
+    public Engine Engine { get; private set; } = null!;
 
     /// <summary>Frames the engine has run.</summary>
     public long Frames => _frames;
@@ -114,16 +120,14 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        // the engine is made once the window and its device exist: the content was indexed meanwhile
+        Engine = _setup.CreateEngine(_capture, new SystemBrowser(_setup.Log));
+        _tracer = new SceneTracer(Engine, _options.TraceScenes ? _stdout : null);
+        Engine.Scenes.Load(_startIndex);
         _textures = new TextureCache();
         _renderer = new FrameRenderer(GraphicsDevice, _textures, _setup.Log, _setup.Sprites);
-        if (WindowIcon.Rasterize(_setup.Sprites, _setup.Log) is { } icon) WindowIcon.Apply(Window.Handle, icon, _setup.Log);
-        _sound = DesktopSound.Create(_setup.Log);
         _muted = _options.Mute || Engine.Settings.Get(DesktopSound.MutedSetting, 0) != 0;
-        if (_sound != null)
-        {
-            _sound.Muted = _muted;
-            DesktopSound.ApplyVolumes(_sound, Engine.Settings);
-        }
+        _sound = DesktopSound.Create(_setup.Log, Engine.Settings, _setup.Sounds, _muted);
         var pp = GraphicsDevice.PresentationParameters;
         _setup.Log.Info($"window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, {GraphicsDevice.Adapter.Description}, depth/stencil {pp.DepthStencilFormat}");
         if (pp.DepthStencilFormat != DepthFormat.Depth24Stencil8)
@@ -134,6 +138,17 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            if (icon.IsCompletedSuccessfully)
+            {
+                var (pixels, problem) = icon.Result;
+                if (pixels != null) WindowIcon.Apply(Window.Handle, pixels, _setup.Log);
+                else _setup.Log.Warn(problem!);
+            }
+            else if (icon.Exception is { } ex) _setup.Log.Error($"window: the icon could not be made: {ex.GetBaseException().Message}");
+        }
         HandleKeys();
         if (!_focused)
         {
@@ -232,20 +247,31 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         Engine.Input.SetPointer(new NumVector2(x, y), mouse.LeftButton == ButtonState.Pressed, inside);
     }
 
-    private void HandleKeys()
+    // Key presses are taken from the window's key events, not by polling once a frame: a quick tap
+    // (down and up between two frames) still counts, and the modifiers are those held at the press.
+    private void OnKeyDown(Keys key)
     {
+        if ((uint)key >= (uint)_keyHeld.Length || _keyHeld[(int)key]) return; // auto-repeat
+        _keyHeld[(int)key] = true;
+        if (_pressCount == _presses.Length) return;
         var state = Keyboard.GetState();
-        var count = state.GetPressedKeyCount();
-        if (count > _keys.Length) count = _keys.Length;
-        state.GetPressedKeys(_keys);
         var control = state.IsKeyDown(Keys.LeftControl) || state.IsKeyDown(Keys.RightControl);
         var alt = state.IsKeyDown(Keys.LeftAlt) || state.IsKeyDown(Keys.RightAlt);
         var shift = state.IsKeyDown(Keys.LeftShift) || state.IsKeyDown(Keys.RightShift);
-        for (var i = 0; i < count; i++)
+        _presses[_pressCount++] = (key, WindowKeys.For(key, control, alt, shift));
+    }
+
+    private void OnKeyUp(Keys key)
+    {
+        if ((uint)key < (uint)_keyHeld.Length) _keyHeld[(int)key] = false;
+    }
+
+    private void HandleKeys()
+    {
+        for (var i = 0; i < _pressCount; i++)
         {
-            var key = _keys[i];
-            if (_previousKeys.IsKeyDown(key)) continue;
-            switch (WindowKeys.For(key, control, alt, shift))
+            var (key, command) = _presses[i];
+            switch (command)
             {
                 case WindowCommand.Quit:
                     _setup.Log.Info("window: Ctrl+Q, quitting");
@@ -258,9 +284,10 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
                     ToggleMute();
                     break;
             }
+            // the game sees every key (G is its own), but not while it is paused
             if (_focused && WindowKeys.EngineName(key) is { } name) Engine.Input.PressKey(name);
         }
-        _previousKeys = state;
+        _pressCount = 0;
     }
 
     private void ToggleMute()
@@ -275,6 +302,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     {
         if (_focused == focused) return;
         _focused = focused;
+        // keys let go while the window was away never send a key-up here
+        if (!focused) Array.Clear(_keyHeld);
         if (focused) _sound?.Resume();
         else _sound?.Pause();
         _setup.Log.Debug(focused ? "window: focus back, clock runs" : "window: focus lost, clock and sound paused");
@@ -312,7 +341,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         {
             _applyingSize = false;
         }
-        _setup.Log.Info(fullscreen ? "window: fullscreen" : $"window: windowed {_windowedSize.X}x{_windowedSize.Y}");
+        var pp = GraphicsDevice.PresentationParameters;
+        _setup.Log.Info((fullscreen ? "window: fullscreen" : "window: windowed") + $", client {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, back buffer {pp.BackBufferWidth}x{pp.BackBufferHeight}");
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

@@ -14,14 +14,11 @@ public static unsafe class WindowIcon
     public const string SpriteName = "Shell/icon";
     public const int Size = 64;
 
-    /// <summary>Straight-alpha RGBA of the icon, or null (logged) when the sprite is missing or broken.</summary>
-    public static byte[]? Rasterize(ISpriteLibrary sprites, Log log)
+    /// <summary>Straight-alpha RGBA of the icon, or null and the reason when the sprite is missing or broken. Safe on any thread.</summary>
+    public static (byte[]? Pixels, string? Problem) Rasterize(ISpriteLibrary sprites)
     {
         if (!sprites.TryGet(SpriteName, out var sprite))
-        {
-            log.Warn($"window: no sprite '{SpriteName}' (content/sprites/{SpriteName}.svg); the window keeps the system's default icon");
-            return null;
-        }
+            return (null, $"window: no sprite '{SpriteName}' (content/sprites/{SpriteName}.svg); the window keeps the system's default icon");
         RasterImage image;
         try
         {
@@ -29,10 +26,9 @@ public static unsafe class WindowIcon
         }
         catch (SpriteRasterException ex)
         {
-            log.Error($"window: the icon could not be drawn, keeping the default icon: {ex.Message}");
-            return null;
+            return (null, $"window: the icon could not be drawn, keeping the default icon: {ex.Message}");
         }
-        return Unpremultiply(image.Pixels);
+        return (Unpremultiply(image.Pixels), null);
     }
 
     /// <summary>Premultiplied RGBA to straight alpha, which window systems expect for icons.</summary>

@@ -50,7 +50,7 @@ public static class WindowRun
     private static bool IsNoDisplay(Exception ex) =>
         ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException
         || ex is DllNotFoundException
-        || (ex is InvalidOperationException or Exception && ex.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase));
+        || ex.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase);
 
     private static int NoDisplay(GameSetup setup, TextWriter stderr, Exception ex)
     {

@@ -89,7 +89,8 @@ public sealed class SoundScript : Component
 
     protected override void OnCreated()
     {
-        if (instance != null && !instance.IsRemoved && !instance.Object.IsDestroyed)
+        // a holder left over from another engine (a validation run, a test) does not count
+        if (instance != null && !instance.IsRemoved && !instance.Object.IsDestroyed && instance.Engine == Engine)
         {
             Engine.DestroyImmediate(Object);
             return;

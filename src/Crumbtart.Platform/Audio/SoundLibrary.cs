@@ -114,9 +114,13 @@ public sealed class SoundLibrary : ISoundLibrary
         return new SoundLibrary(root, entries, problems, oggDecoder != null);
     }
 
+    /// <summary>How far under its target a recipe may come out (held down by the peak ceiling) before Validate says so, in LU.</summary>
+    public const double QuietTolerance = 3;
+
     /// <summary>
     /// Every problem: those found while indexing, then each clip rendered or decoded in full and checked
-    /// (it must make samples of the announced length, with no NaN, nothing beyond -1..1, not all silence).
+    /// (it must make samples of the announced length, with no NaN, nothing beyond -1..1, not all silence,
+    /// and a recipe must come within <see cref="QuietTolerance"/> of its loudness target).
     /// This renders everything, so the samples are then cached too.
     /// </summary>
     public IReadOnlyList<string> Validate()
@@ -149,6 +153,14 @@ public sealed class SoundLibrary : ISoundLibrary
             if (bad > 0) list.Add(new SoundProblem(file, 0, $"{bad} samples are not numbers").ToString());
             if (peak > 1f) list.Add(new SoundProblem(file, 0, $"clips: peak {peak:0.###} is beyond full scale").ToString());
             if (bad == 0 && peak < 1e-5f) list.Add(new SoundProblem(file, 0, "is silent").ToString());
+            else if (e.Recipe is { } recipe && bad == 0)
+            {
+                var loudness = Loudness.Integrated(samples, e.Clip.SampleRate);
+                if (loudness < recipe.TargetLoudness - QuietTolerance)
+                    list.Add(new SoundProblem(file, 0,
+                        $"comes out at {loudness:0.0} LUFS, {recipe.TargetLoudness - loudness:0.0} LU under its target of {recipe.TargetLoudness:0.#}: " +
+                        "its peaks hit the -1 dBFS ceiling (soften the attack or give it more body)").ToString());
+            }
         }
         return list;
     }

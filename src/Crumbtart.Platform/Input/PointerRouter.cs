@@ -28,15 +28,22 @@ public sealed class PointerRouter
         _engine.MainCamera?.ScreenToWorld(_engine.Input.MousePosition) ?? Vector3.Zero;
 
     /// <summary>Pointer in the screen layer's coordinates (fixed camera of size 5 centred on 0).</summary>
-    public Vector3 ScreenLayerPosition
+    public Vector3 ScreenLayerPosition => ScreenLayerAt(_engine.Input.PointerPosition);
+
+    /// <summary>A view pixel in the screen layer's coordinates (fixed camera of size 5 centred on 0).</summary>
+    public Vector3 ScreenLayerAt(Vector2 viewPixels)
     {
-        get
-        {
-            var p = _engine.Input.PointerPosition;
-            var aspect = (float)_engine.ScreenWidth / _engine.ScreenHeight;
-            return new Vector3((p.X / _engine.ScreenWidth * 2 - 1) * 5 * aspect, (p.Y / _engine.ScreenHeight * 2 - 1) * 5, 0);
-        }
+        var aspect = (float)_engine.ScreenWidth / _engine.ScreenHeight;
+        return new Vector3((viewPixels.X / _engine.ScreenWidth * 2 - 1) * 5 * aspect, (viewPixels.Y / _engine.ScreenHeight * 2 - 1) * 5, 0);
     }
+
+    /// <summary>
+    /// The object a press at this view pixel would go to right now (screen UI first, then world colliders),
+    /// or null. The walkthrough bot asks this before it presses, so it only reaches for what a finger can.
+    /// </summary>
+    public SceneObject? TargetAt(Vector2 viewPixels) =>
+        HitTest(ScreenLayerAt(viewPixels), screenLayer: true)
+        ?? HitTest(_engine.MainCamera?.ScreenToWorld(new Vector3(viewPixels, 0)) ?? Vector3.Zero, screenLayer: false);
 
     internal void Update()
     {
@@ -64,7 +71,7 @@ public sealed class PointerRouter
 
     private void BeginPress()
     {
-        var hit = HitTest(ScreenLayerPosition, screenLayer: true) ?? HitTest(WorldPosition, screenLayer: false);
+        var hit = TargetAt(_engine.Input.PointerPosition);
         Pressed = hit;
         PressedOnScreen = hit != null && IsOnScreen(hit);
         if (hit != null) Dispatch(hit, Hook.Down);

@@ -29,8 +29,6 @@ internal sealed class BodyHost
     public bool MassDirty = true;
     public float AppliedMass = float.NaN;
     public float AppliedGravityScale = float.NaN;
-    public nkast.Aether.Physics2D.Dynamics.BodyType AppliedType;
-    public bool AppliedFreezeRotation;
 
     /// <summary>World pose (x, y, turn about z in degrees) the body was last placed at or written back from.</summary>
     public Vector2 PosePosition;

@@ -144,7 +144,7 @@ internal sealed partial class PhysicsWorld
         var o = rb.Object;
         ReadPose(o, out var pos, out var angle);
         var body = _world.CreateBody(new AVector2(pos.X, pos.Y), angle * Deg2Rad, ToAether(rb.BodyType));
-        var host = new BodyHost(this, o, rb, body) { PosePosition = pos, PoseAngle = angle, AppliedType = body.BodyType };
+        var host = new BodyHost(this, o, rb, body) { PosePosition = pos, PoseAngle = angle };
         body.Tag = host;
         RecordWritten(host);
         _hosts.Add(host);
@@ -166,7 +166,7 @@ internal sealed partial class PhysicsWorld
         if (_staticHosts.TryGetValue(o, out var host)) return host;
         ReadPose(o, out var pos, out var angle);
         var body = _world.CreateBody(new AVector2(pos.X, pos.Y), angle * Deg2Rad, ABodyType.Static);
-        host = new BodyHost(this, o, null, body) { PosePosition = pos, PoseAngle = angle, AppliedType = ABodyType.Static };
+        host = new BodyHost(this, o, null, body) { PosePosition = pos, PoseAngle = angle };
         body.Tag = host;
         _staticHosts[o] = host;
         _hosts.Add(host);
@@ -275,6 +275,7 @@ internal sealed partial class PhysicsWorld
         f.Restitution = MathF.Max(0, c.Restitution);
         c.Fixture = f;
         if (host.Body.BodyType != ABodyType.Static) host.Body.Awake = true;
+        else host.World.WakeOverlapping(host.Body, f);
     }
 
     private static void RemoveFixture(Collider c)
@@ -318,6 +319,11 @@ internal sealed partial class PhysicsWorld
         host.MassDirty = false;
     }
 
+    internal static void ApplySettingsNow(BodyHost host)
+    {
+        if (!host.World.IsDisposed && !host.World._world.IsLocked) ApplySettings(host);
+    }
+
     private static void ApplySettings(BodyHost host)
     {
         var rb = host.Rigidbody!;
@@ -328,14 +334,14 @@ internal sealed partial class PhysicsWorld
             body.BodyType = type;
             host.MassDirty = true;
         }
-        host.AppliedType = type;
-        if (type == ABodyType.Dynamic && (host.MassDirty || rb.Mass != host.AppliedMass)) ApplyMass(host);
         if (body.FixedRotation != rb.FreezeRotation)
         {
-            // recomputes the mass from the fixtures' densities, with or without turning inertia
             body.FixedRotation = rb.FreezeRotation;
+            host.MassDirty = true;
             if (type != ABodyType.Static) body.Awake = true;
         }
+        // both changes above make Aether work the mass out again, so the mass comes after them
+        if (type == ABodyType.Dynamic && (host.MassDirty || rb.Mass != host.AppliedMass)) ApplyMass(host);
         body.LinearDamping = MathF.Max(0, rb.LinearDamping);
         body.AngularDamping = MathF.Max(0, rb.AngularDamping);
         var g = rb.GravityScale;
@@ -519,6 +525,32 @@ internal sealed partial class PhysicsWorld
         host.PoseAngle = angleDegrees;
         host.LastBodyPosition = body.Position;
         host.LastBodyRotation = body.Rotation;
+        if (body.BodyType == ABodyType.Static) host.World.WakeOverlapping(body, null);
+    }
+
+    private static readonly QueryReportFixtureDelegate s_wakeFound = f =>
+    {
+        if (f.Body.BodyType != ABodyType.Static) f.Body.Awake = true;
+        return true;
+    };
+
+    /// <summary>
+    /// Wakes the bodies near a static body (or one of its fixtures) that moved or appeared: a sleeping body
+    /// updates no contacts, so it would not notice a zone or a wall that came to it.
+    /// </summary>
+    private void WakeOverlapping(Body body, Fixture? only)
+    {
+        // the fixture's own AABB may still be the old one: work it out from the shape where the body is now
+        body.GetTransform(out var xf);
+        foreach (var f in body.FixtureList)
+        {
+            if (only != null && f != only) continue;
+            for (var child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.Shape.ComputeAABB(out var box, ref xf, child);
+                _world.QueryAABB(s_wakeFound, ref box);
+            }
+        }
     }
 
     private static void AfterStep(BodyHost host)

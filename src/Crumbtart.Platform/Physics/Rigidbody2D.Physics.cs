@@ -44,13 +44,24 @@ public sealed partial class Rigidbody2D
 
     internal Body? AetherBody => Host?.Body;
 
+    /// <summary>The body with this component's current settings (type, mass, freeze, gravity) applied, so a push
+    /// right after changing them uses them.</summary>
+    private BodyHost? Live
+    {
+        get
+        {
+            if (Host is { } h) PhysicsWorld.ApplySettingsNow(h);
+            return Host;
+        }
+    }
+
     /// <summary>Velocity in world units per second.</summary>
     public Vector2 Velocity
     {
         get => Host is { } h ? ToNumerics(h.Body.LinearVelocity) : _velocity;
         set
         {
-            if (Host is { } h) h.Body.LinearVelocity = new AVector2(value.X, value.Y);
+            if (Live is { } h) h.Body.LinearVelocity = new AVector2(value.X, value.Y);
             else _velocity = value;
         }
     }
@@ -61,13 +72,13 @@ public sealed partial class Rigidbody2D
         get => Host is { } h ? h.Body.AngularVelocity * Rad2Deg : _angularVelocity;
         set
         {
-            if (Host is { } h) h.Body.AngularVelocity = value * Deg2Rad;
+            if (Live is { } h) h.Body.AngularVelocity = value * Deg2Rad;
             else _angularVelocity = value;
         }
     }
 
     /// <summary>The mass the body simulates with (its <see cref="Mass"/> once the body exists).</summary>
-    public float SimulatedMass => Host is { } h ? h.Body.Mass : Mass;
+    public float SimulatedMass => Live is { } h ? h.Body.Mass : Mass;
 
     /// <summary>The freeze flags as one value (see <see cref="BodyConstraints"/>).</summary>
     public BodyConstraints Constraints
@@ -88,39 +99,39 @@ public sealed partial class Rigidbody2D
     /// <summary>Adds a force (world units) at the centre of mass for the next fixed step; a dynamic body only.</summary>
     public void AddForce(Vector2 force)
     {
-        if (Host is { } h) h.Body.ApplyForce(new AVector2(force.X, force.Y), h.Body.WorldCenter);
+        if (Live is { } h) h.Body.ApplyForce(new AVector2(force.X, force.Y), h.Body.WorldCenter);
     }
 
     /// <summary>Adds a force at a world point for the next fixed step (off the centre it also turns the body).</summary>
     public void AddForce(Vector2 force, Vector2 worldPoint)
     {
-        if (Host is { } h) h.Body.ApplyForce(new AVector2(force.X, force.Y), new AVector2(worldPoint.X, worldPoint.Y));
+        if (Live is { } h) h.Body.ApplyForce(new AVector2(force.X, force.Y), new AVector2(worldPoint.X, worldPoint.Y));
     }
 
     /// <summary>Changes the velocity at once by impulse / mass; a dynamic body only.</summary>
     public void AddImpulse(Vector2 impulse)
     {
-        if (Host is { } h) h.Body.ApplyLinearImpulse(new AVector2(impulse.X, impulse.Y));
+        if (Live is { } h) h.Body.ApplyLinearImpulse(new AVector2(impulse.X, impulse.Y));
         else if (BodyType == BodyType.Dynamic && Mass > 0) _velocity += impulse / Mass;
     }
 
     /// <summary>An impulse at a world point: off the centre of mass it also changes the turning speed.</summary>
     public void AddImpulse(Vector2 impulse, Vector2 worldPoint)
     {
-        if (Host is { } h) h.Body.ApplyLinearImpulse(new AVector2(impulse.X, impulse.Y), new AVector2(worldPoint.X, worldPoint.Y));
+        if (Live is { } h) h.Body.ApplyLinearImpulse(new AVector2(impulse.X, impulse.Y), new AVector2(worldPoint.X, worldPoint.Y));
         else AddImpulse(impulse);
     }
 
     /// <summary>Adds a torque about z (counter-clockwise positive) for the next fixed step.</summary>
     public void AddTorque(float torque)
     {
-        if (Host is { } h) h.Body.ApplyTorque(torque);
+        if (Live is { } h) h.Body.ApplyTorque(torque);
     }
 
     /// <summary>Changes the turning speed at once by impulse / rotational inertia.</summary>
     public void AddAngularImpulse(float impulse)
     {
-        if (Host is { } h) h.Body.ApplyAngularImpulse(impulse);
+        if (Live is { } h) h.Body.ApplyAngularImpulse(impulse);
     }
 
     /// <summary>Whether the body rests asleep (a dynamic or kinematic body that stopped moving).</summary>

@@ -212,13 +212,14 @@ public sealed class AdsInterstitialView : Component
         _colliders.Add(cardHit);
 
         var promo = engine.CreateObject("Ads_Promotion", _card);
-        promo.LocalPosition = new Vector3(0, 0.2f, 0);
+        promo.LocalPosition = new Vector3(0, 1.2f, 0);   // the card's picture frame
         var pr = promo.Add<SpriteRenderer>();
         pr.Sprite = AdsStandIn.SpriteOf(engine, Promotion);
         pr.SortingOrder = Order + 2;
 
         var close = engine.CreateObject(AdsStandIn.CloseName, _card);
-        close.LocalPosition = new Vector3(cw / 2 - 0.42f, ch / 2 - 0.42f, 0);
+        close.LocalPosition = new Vector3(cw / 2 - 0.3f, ch / 2 - 0.3f, 0);
+        close.LocalScale = new Vector3(1.15f, 1.15f, 1);
         var cr = close.Add<SpriteRenderer>();
         cr.Sprite = AdsStandIn.SpriteOf(engine, "Ads/close");
         cr.SortingOrder = Order + 3;

@@ -108,6 +108,10 @@ public sealed class ParentalGatePanel : Component
     [NoCopy] private readonly List<Collider> _colliders = new();
     [NoCopy] private double _holdStart = double.NaN;
     [NoCopy] private double _closedAt = double.NaN;
+    [NoCopy] private double _openedAt;
+    [NoCopy] private Vector2 _panelSize;
+    private const float HoldScale = 0.5f;
+    private const float RingRest = 0.3f;
 
     /// <summary>The address that opens when the gate is passed.</summary>
     public string Address { get; private set; } = "";
@@ -165,7 +169,7 @@ public sealed class ParentalGatePanel : Component
         t.Block.FontSize = size;
         t.Block.Bold = bold;
         t.Block.Width = width;
-        t.Block.Height = size * 1.6f;
+        t.Block.Height = size * 1.25f;
         t.Block.Color = Color.Parse("#5B3A29");
         t.SortingOrder = order;
     }
@@ -180,64 +184,89 @@ public sealed class ParentalGatePanel : Component
 
     private void Build(int[] answers)
     {
+        _openedAt = Engine.Time.Now;
         // a dimmed screen that takes every tap, so nothing underneath reacts while the gate shows
         _dim = Piece("Gate_Dim", Object, Vector2.Zero, "Common/white", Order);
         _dim.LocalScale = new Vector3(40, 40, 1);
-        var dimRenderer = _dim.Renderer!;
-        dimRenderer.Color = Color.Parse("#5B3A29").WithAlpha(0);
+        _dim.Renderer!.Color = Color.Parse("#5B3A29").WithAlpha(0);
         Hit<BoxCollider>(_dim, Vector2.One);
 
-        _panel = Piece("Gate_Panel", Object, new Vector2(0, 0.1f), "Gate/panel", Order + 1);
-        _panel.LocalScale = new Vector3(0.6f, 0.6f, 1);
-        Hit<BoxCollider>(_panel, new Vector2(4.4f, 6.4f));
+        // the card: a band with a padlock on top, the plain area below holds the two ways through
+        _panel = Piece("Gate_Panel", Object, Vector2.Zero, "Gate/panel", Order + 1);
+        var card = _panel.Renderer!.Sprite;
+        _panelSize = card != null && card.Name == "Gate/panel" ? new Vector2(card.Width, card.Height) : new Vector2(4.8f, 5.2f);
+        if (_panel.Renderer.Sprite?.Name != "Gate/panel") _panel.Renderer.Size = _panelSize;
+        Hit<BoxCollider>(_panel, _panelSize);
 
-        Label(_panel, "Gate_Title", new Vector2(0, 2.55f), "For grown-ups", 0.32f, true, Order + 2);
-        Label(_panel, "Gate_Hint", new Vector2(0, 2.05f), "Press and hold for 3 seconds", 0.2f, false, Order + 2);
+        Label(_panel, "Gate_Title", new Vector2(0, 1.3f), "For grown-ups", 0.3f, true, Order + 2);
+        Label(_panel, "Gate_Hint", new Vector2(0, 0.9f), "Press and hold for 3 seconds", 0.2f, false, Order + 2);
 
-        _hold = Piece(ParentalGate.HoldName, _panel, new Vector2(0, 0.95f), "Gate/hold_button", Order + 3);
-        Hit<BoxCollider>(_hold, new Vector2(1.3f, 1.3f));
+        _hold = Piece(ParentalGate.HoldName, _panel, new Vector2(0, 0.15f), "Gate/hold_button", Order + 3);
+        _hold.LocalScale = new Vector3(HoldScale, HoldScale, 1);
+        Hit<BoxCollider>(_hold, new Vector2(2f, 2f));
         _hold.Add<GateHold>().Panel = this;
         _ring = Piece("Gate_Ring", _hold, Vector2.Zero, "Gate/hold_ring", Order + 4);
-        _ring.LocalScale = new Vector3(0.01f, 0.01f, 1);
+        _ring.LocalScale = new Vector3(RingRest, RingRest, 1);
+        _ring.Renderer!.Enabled = false;
 
-        Label(_panel, "Gate_Or", new Vector2(0, -0.15f), "or tap the answer", 0.2f, false, Order + 2);
+        Label(_panel, "Gate_Or", new Vector2(0, -0.6f), "or tap the answer", 0.2f, false, Order + 2);
 
         // the sum as pictures: A apples, a plus, B apples; and as digits
         var sum = Engine.CreateObject("Gate_Sum", _panel);
-        sum.LocalPosition = new Vector3(0, -0.75f, 0);
-        Apples(sum, A, -1.05f);
-        Label(sum, "Gate_Plus", Vector2.Zero, "+", 0.36f, true, Order + 3, 0.6f);
-        Apples(sum, B, 1.05f);
-        Label(_panel, "Gate_Question", new Vector2(0, -1.4f), $"{A} + {B} = ?", 0.34f, true, Order + 2);
+        sum.LocalPosition = new Vector3(0, -1.02f, 0);
+        Apples(sum, A, -1.1f);
+        Label(sum, "Gate_Plus", new Vector2(0, -0.03f), "+", 0.34f, true, Order + 3, 0.6f);
+        Apples(sum, B, 1.1f);
+        Label(_panel, "Gate_Question", new Vector2(0, -1.47f), $"{A} + {B} = ?", 0.3f, true, Order + 2);
 
         for (var i = 0; i < answers.Length; i++)
         {
             var value = answers[i];
-            var button = Piece(ParentalGate.AnswerName + (i + 1), _panel, new Vector2(-1.25f + 1.25f * i, -2.35f), "Gate/answer", Order + 3);
-            Hit<BoxCollider>(button, new Vector2(1.05f, 1.05f));
+            var button = Piece(ParentalGate.AnswerName + (i + 1), _panel, new Vector2(-1.3f + 1.3f * i, -2.02f), "Gate/answer", Order + 3);
+            button.LocalScale = new Vector3(0.72f, 0.72f, 1);
+            Hit<BoxCollider>(button, new Vector2(1.25f, 1.05f));
             var b = button.Add<Button>();
             b.Clicked += () => Answer(value);
-            Label(button, "Digit", Vector2.Zero, value.ToString(System.Globalization.CultureInfo.InvariantCulture), 0.42f, true, Order + 4, 0.9f);
+            Label(button, "Digit", new Vector2(0, -0.06f), value.ToString(System.Globalization.CultureInfo.InvariantCulture), 0.5f, true, Order + 4, 1f);
         }
 
-        var cancel = Piece(ParentalGate.CancelName, _panel, new Vector2(1.85f, 2.9f), "Gate/cancel", Order + 5);
+        var cancel = Piece(ParentalGate.CancelName, _panel, new Vector2(1.95f, 2.15f), "Gate/cancel", Order + 5);
         Hit<BoxCollider>(cancel, new Vector2(0.95f, 0.95f));
         cancel.Add<Button>().Clicked += Cancel;
 
-        // in with a little bounce
-        Engine.Tweens.Fade(_dim, 0.55f, EnterSeconds);
-        Engine.Tweens.Scale(_panel, Vector3.One, EnterSeconds).SetEase(Ease.OutBack);
+        Layout();
+    }
+
+    /// <summary>Fits the card to the view (narrow windows shrink it a little) and plays its coming and going.</summary>
+    private void Layout()
+    {
+        var halfWidth = 5f * Engine.ScreenWidth / Engine.ScreenHeight;
+        var fit = Math.Min(1f, Math.Min((2 * halfWidth - 0.12f) / _panelSize.X, 9.6f / _panelSize.Y));
+        float k, grow;
+        if (IsOpen)
+        {
+            k = Math.Clamp((float)(Engine.Time.Now - _openedAt) / EnterSeconds, 0, 1);
+            grow = 0.6f + 0.4f * Eases.Evaluate(Ease.OutBack, k);
+        }
+        else
+        {
+            var t = Math.Clamp((float)(Engine.Time.Now - _closedAt) / LeaveSeconds, 0, 1);
+            k = 1 - t;
+            grow = Math.Max(0.01f, 1 - Eases.Evaluate(Ease.InBack, t));
+        }
+        _panel.LocalScale = new Vector3(fit * grow, fit * grow, 1);
+        _dim.Renderer!.Color = _dim.Renderer.Color.WithAlpha(0.55f * k);
     }
 
     private void Apples(SceneObject parent, int count, float centerX)
     {
-        const float step = 0.4f;
+        const float step = 0.38f;
         var left = centerX - step * (count - 1) / 2;
         for (var i = 0; i < count; i++)
         {
             var apple = Piece("Gate_Apple", parent, new Vector2(left + step * i, 0), "Gate/apple", Order + 3);
             apple.LocalScale = new Vector3(0.01f, 0.01f, 1);
-            Engine.Tweens.Scale(apple, Vector3.One, 0.25f).SetEase(Ease.OutBack).SetDelay(0.15f + 0.05f * i);
+            Engine.Tweens.Scale(apple, new Vector3(0.5f, 0.5f, 1), 0.25f).SetEase(Ease.OutBack).SetDelay(0.15f + 0.05f * i);
         }
     }
 
@@ -247,19 +276,18 @@ public sealed class ParentalGatePanel : Component
     {
         if (!IsOpen) return;
         _holdStart = Engine.Time.Now;
-        Engine.Tweens.Kill(_ring);
-        _hold.LocalScale = new Vector3(0.92f, 0.92f, 1);
+        _hold.LocalScale = new Vector3(HoldScale * 0.92f, HoldScale * 0.92f, 1);
+        _ring.LocalScale = new Vector3(RingRest, RingRest, 1);
+        _ring.Renderer!.Enabled = true;
     }
 
     internal void EndHold()
     {
         if (!IsHolding) return;
         _holdStart = double.NaN;
-        if (IsOpen)
-        {
-            _hold.LocalScale = Vector3.One;
-            Engine.Tweens.Scale(_ring, new Vector3(0.01f, 0.01f, 1), 0.15f);
-        }
+        if (!IsOpen) return;
+        _hold.LocalScale = new Vector3(HoldScale, HoldScale, 1);
+        _ring.Renderer!.Enabled = false;
     }
 
     /// <summary>The answer buttons: the right sum passes, any other number closes the gate.</summary>
@@ -295,8 +323,6 @@ public sealed class ParentalGatePanel : Component
         _closedAt = Engine.Time.Now;
         // from now on taps reach the game again
         foreach (var c in _colliders) c.Enabled = false;
-        Engine.Tweens.Scale(_panel, new Vector3(0.01f, 0.01f, 1), LeaveSeconds).SetEase(Ease.InBack);
-        Engine.Tweens.Fade(_dim, 0, LeaveSeconds);
     }
 
     protected internal override void OnFrame()
@@ -304,8 +330,10 @@ public sealed class ParentalGatePanel : Component
         if (!IsOpen)
         {
             if (Engine.Time.Now - _closedAt >= LeaveSeconds - 1e-6) Engine.Destroy(Object);
+            else Layout();
             return;
         }
+        Layout();
         if (Engine.Input.GetKeyDown("Escape"))
         {
             Cancel();
@@ -313,7 +341,8 @@ public sealed class ParentalGatePanel : Component
         }
         if (!IsHolding) return;
         var k = HoldProgress;
-        _ring.LocalScale = new Vector3(Math.Max(0.01f, k), Math.Max(0.01f, k), 1);
+        var ring = RingRest + (1 - RingRest) * k;
+        _ring.LocalScale = new Vector3(ring, ring, 1);
         if (k >= 1) Pass();
     }
 }

@@ -26,7 +26,7 @@ public sealed class ProgramTests
     {
         using var c = ContentFolder.Clean()
             .Build("scenes:\n  - { index: 0, name: Start, file: start.yaml }\n  - { index: 1, name: Gone, file: missing.yaml }\n  - { index: 2, name: Bad, file: bad.yaml }\n")
-            .Scene("bad.yaml", "objects:\n  - name: A\n    sprite: Test/nothing\n  - name: B\n    components: [NoSuchComponent]\n  - name: C\n    wobble: 3\n")
+            .Scene("bad.yaml", "objects:\n  - name: A\n    sprite: { name: Test/nothing }\n  - name: B\n    components: [NoSuchComponent]\n  - name: C\n    wobble: 3\n")
             .Sprite("Test/broken", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"100\"><rect")
             .Sprite("Test/empty", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"100\" viewBox=\"0 0 100 100\"></svg>");
         var (code, output, _) = Run("--validate", "--content", c.Root);

@@ -9,9 +9,15 @@ namespace Crumbtart.Desktop.Tests.Window;
 /// </summary>
 public sealed class WindowSmokeTests
 {
+    private static void SkipWithoutDisplay()
+    {
+        var why = SandboxWindow.Unavailable;
+        Skip.If(why != null, why);
+    }
+
     private static Frame PortraitFrame()
     {
-        Skip.If(SandboxWindow.Unavailable is { } why, why);
+        SkipWithoutDisplay();
         return SandboxWindow.Portrait.Load(1);
     }
 
@@ -87,7 +93,7 @@ public sealed class WindowSmokeTests
     [SkippableFact]
     public void The_scene_moves_between_frames()
     {
-        Skip.If(SandboxWindow.Unavailable is { } why, why);
+        SkipWithoutDisplay();
         // the small spinner at (0, -4) turns 360 degrees in 2 s: a quarter turn at 0.5 s, half at 1 s,
         // both look square, but between the frames nothing else may change
         var a = SandboxWindow.Portrait.Load(0);
@@ -99,7 +105,7 @@ public sealed class WindowSmokeTests
     [SkippableFact]
     public void The_view_stays_portrait_in_a_landscape_window()
     {
-        Skip.If(SandboxWindow.Unavailable is { } why, why);
+        SkipWithoutDisplay();
         var f = SandboxWindow.Landscape.Load(0);
         Assert.Equal(SandboxWindow.LandscapeWidth, f.Width);
         Assert.Equal(SandboxWindow.LandscapeHeight, f.Height);

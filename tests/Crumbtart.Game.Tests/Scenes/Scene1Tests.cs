@@ -98,18 +98,21 @@ public class Scene1Tests
     public void An_object_the_class_does_not_know_stays_where_it_is_released_silently()
     {
         using var g = StartScene1();
-        var bowl = g.Find("Bowl");
-        bowl.Add<Scene1_Drag>();
-        Assert.Same(bowl, g.Engine.Pointer.HitTest(bowl.Position, false));
+        var stray = g.Engine.CreateObject("Stray");
+        stray.Position = new Vector3(-1.2f, 3.6f, 0);
+        stray.Add<Crumbtart.Platform.Rendering.SpriteRenderer>().Sprite = g.Engine.Resources.LoadSprite("Common/white");
+        stray.Add<BoxCollider>();
+        stray.Add<Scene1_Drag>();
         var ups = Plays(g, "Up_Sound");
-        g.Host.Press(Flat(bowl.Position));
-        Assert.Same(bowl, g.Engine.Pointer.Pressed);
-        g.Host.MoveTo(new Vector2(-1.5f, 3f), 10);
+        g.Host.Press(Flat(stray.Position));
+        Assert.Same(stray, g.Engine.Pointer.Pressed);
+        g.Host.MoveTo(new Vector2(0.2f, 0.4f), 10); // into the bowl's rectangle: still nothing happens
         g.Host.Release();
-        Assert.Equal(-1.5f, bowl.Position.X, 2);
-        Assert.Equal(3f, bowl.Position.Y, 2);
+        Assert.Equal(0.2f, stray.Position.X, 2);
+        Assert.Equal(0.4f, stray.Position.Y, 2);
         Assert.Equal(ups, Plays(g, "Up_Sound"));
-        Assert.True(bowl.Has<Scene1_Drag>());
+        Assert.True(stray.Has<Scene1_Drag>());
+        Assert.True(stray.Has<BoxCollider>());
     }
 
     // ---------------------------------------------------------------- stirring

@@ -72,10 +72,13 @@ public class FirstSceneTests
     }
 
     [Fact]
-    public void The_privacy_link_opens_the_policy_document()
+    public void The_privacy_link_opens_the_policy_document_once_a_grown_up_passes_the_gate()
     {
         using var g = new GameWorld().Start(0);
         g.TapObject("Policy_Button");
+        Assert.True(g.GateShowing());
+        Assert.Empty(g.Host.Browser.Opened);
+        g.PassGateByHolding();
         Assert.Equal(new[] { Links.For(g.Engine).PrivacyPolicy }, g.Host.Browser.Opened);
         Assert.StartsWith("https://", g.Host.Browser.Opened[0]);
     }

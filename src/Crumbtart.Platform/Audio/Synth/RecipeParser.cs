@@ -50,7 +50,7 @@ internal sealed class RecipeParser
         try
         {
             var stream = new YamlStream();
-            stream.Load(new MergingParser(new Parser(new StringReader(text))));
+            stream.Load(new StringReader(text));
             root = stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
         }
         catch (YamlException ex)
@@ -603,16 +603,36 @@ internal sealed class RecipeParser
 
     // ---------------------------------------------------------------- small helpers
 
-    private static YamlNode? Child(YamlMappingNode map, string key) =>
-        map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
+    private static readonly YamlScalarNode MergeKey = new("<<");
+
+    /// <summary>
+    /// A field of a mapping. YAML merge keys are honoured (<c>&lt;&lt;: *shared</c>, or a list of them):
+    /// a field written in the mapping itself wins over a merged one.
+    /// </summary>
+    private static YamlNode? Child(YamlMappingNode map, string key)
+    {
+        if (map.Children.TryGetValue(new YamlScalarNode(key), out var v)) return v;
+        if (!map.Children.TryGetValue(MergeKey, out var merged)) return null;
+        if (merged is YamlMappingNode m) return Child(m, key);
+        if (merged is YamlSequenceNode seq)
+            foreach (var item in seq.Children.OfType<YamlMappingNode>())
+                if (Child(item, key) is { } found) return found;
+        return null;
+    }
 
     private static string? Scalar(YamlNode node) => (node as YamlScalarNode)?.Value;
 
     private void CheckKeys(YamlMappingNode map, string context, params string[] known)
     {
-        foreach (var key in map.Children.Keys)
+        foreach (var (key, value) in map.Children)
         {
             var name = Scalar(key);
+            if (name == "<<")
+            {
+                if (value is not YamlMappingNode && !(value is YamlSequenceNode s && s.Children.All(c => c is YamlMappingNode)))
+                    Problem(key, $"'<<' in {context} merges a mapping (<<: *name) or a list of them");
+                continue;
+            }
             if (name == null || !known.Contains(name))
                 Problem(key, $"unknown field '{name}' in {context} (known: {string.Join(", ", known)})");
         }

@@ -1,0 +1,174 @@
+using Crumbtart.Desktop.Audio;
+using Crumbtart.Platform.Audio;
+
+namespace Crumbtart.Desktop.Tests.AudioTests;
+
+public class SoundBackendTests
+{
+    /// <summary>A clip that counts how often its samples are made.</summary>
+    private sealed class CountingClip
+    {
+        public int Renders;
+        public readonly SoundClip Clip;
+
+        public CountingClip(string name, float seconds, bool music = false)
+        {
+            Clip = new SoundClip(name, seconds, 22050, 1, music, _ =>
+            {
+                Renders++;
+                var s = new float[(int)(seconds * 22050)];
+                for (var i = 0; i < s.Length; i++) s[i] = 0.2f * MathF.Sin(i * 0.1f);
+                return s;
+            });
+        }
+    }
+
+    private static AudioCommand Play(int voice, SoundClip? clip, float volume = 1, bool loop = false) =>
+        new(AudioCommandKind.Play, voice, clip, volume, loop);
+
+    [Fact]
+    public void The_silent_backend_takes_every_command_and_never_renders()
+    {
+        var log = new List<string>();
+        using var backend = SoundBackend.CreateSilent(log.Add);
+        var effect = new CountingClip("pop", 0.2f);
+        var music = new CountingClip("music_main", 2f, music: true);
+
+        backend.Apply([
+            Play(1, effect.Clip), Play(1, effect.Clip), Play(2, music.Clip, 0.5f, loop: true),
+            new(AudioCommandKind.SetVolume, 2, music.Clip, 0.2f, true),
+            new(AudioCommandKind.SetVolume, 99, null, 3f, false),
+            new(AudioCommandKind.Stop, 1, effect.Clip, 0, false),
+            new(AudioCommandKind.Stop, 42, null, 0, false),
+            Play(3, null),
+        ]);
+        backend.Pause();
+        backend.Apply([Play(4, effect.Clip)]);
+        backend.Resume();
+        backend.MusicVolume = 0.3f;
+        backend.EffectsVolume = 0.7f;
+        backend.Muted = true;
+        backend.StopAll();
+        backend.Apply([]);
+
+        Assert.True(backend.IsSilent);
+        Assert.Equal(0, backend.ActiveVoices);
+        Assert.Equal(0, effect.Renders + music.Renders);
+        Assert.Empty(log);
+        Assert.True(backend.Preload([effect.Clip]).IsCompleted);
+    }
+
+    [Fact]
+    public void Everything_after_dispose_is_ignored()
+    {
+        var backend = SoundBackend.CreateSilent();
+        backend.Dispose();
+        backend.Dispose();
+
+        backend.Apply([Play(1, new CountingClip("tap", 0.1f).Clip)]);
+        backend.Pause();
+        backend.Resume();
+        backend.StopAll();
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1.5f, 1f)]
+    [InlineData(-0.2f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void Volumes_are_kept_in_range(float set, float expected)
+    {
+        using var backend = SoundBackend.CreateSilent();
+        backend.MusicVolume = set;
+        backend.EffectsVolume = set;
+
+        Assert.Equal(expected, backend.MusicVolume);
+        Assert.Equal(expected, backend.EffectsVolume);
+    }
+
+    [Fact]
+    public void Create_never_throws_and_says_once_when_it_is_silent()
+    {
+        var log = new List<string>();
+        using var backend = SoundBackend.Create(log.Add);
+
+        if (backend.IsSilent) Assert.Single(log, l => l.StartsWith("sound: no audio device"));
+        else Assert.Empty(log);
+        backend.Apply([Play(1, new CountingClip("tap", 0.05f).Clip, volume: 0)]);
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0.5f, 16384)]
+    [InlineData(-0.5f, -16384)]
+    [InlineData(1f, 32767)]
+    [InlineData(-1f, -32767)]
+    [InlineData(3f, 32767)]
+    [InlineData(-3f, -32767)]
+    [InlineData(float.NaN, 0)]
+    public void Samples_become_little_endian_16_bit_pcm(float sample, short expected)
+    {
+        var pcm = SoundBackend.ToPcm([sample], 44100, 1);
+
+        Assert.Equal(2, pcm.Bytes.Length);
+        Assert.Equal(expected, BitConverter.ToInt16(pcm.Bytes));
+        Assert.Equal((44100, 1), (pcm.SampleRate, pcm.Channels));
+    }
+
+    [Theory]
+    [InlineData(96000, 48000)]
+    [InlineData(4000, 8000)]
+    [InlineData(22050, 22050)]
+    public void Rates_a_sound_effect_cannot_take_are_resampled_into_range(int rate, int expectedRate)
+    {
+        var second = new float[rate * 2]; // one second of stereo
+        for (var i = 0; i < rate; i++) second[2 * i] = second[2 * i + 1] = i / (float)rate;
+
+        var pcm = SoundBackend.ToPcm(second, rate, 2);
+
+        Assert.Equal(expectedRate, pcm.SampleRate);
+        Assert.Equal(2, pcm.Channels);
+        Assert.Equal(expectedRate * 2 * 2, pcm.Bytes.Length);
+        // Half way through, the ramp is at one half whatever the rate.
+        var mid = BitConverter.ToInt16(pcm.Bytes, expectedRate / 2 * 4);
+        Assert.InRange(mid / 32767.0, 0.49, 0.51);
+    }
+
+    [Fact]
+    public void More_than_two_channels_are_mixed_down_to_mono()
+    {
+        var pcm = SoundBackend.ToPcm([0.3f, 0.6f, 0.9f, -0.3f, -0.6f, -0.9f], 44100, 3);
+
+        Assert.Equal(1, pcm.Channels);
+        Assert.Equal(new short[] { 19660, -19660 }, new[] { BitConverter.ToInt16(pcm.Bytes, 0), BitConverter.ToInt16(pcm.Bytes, 2) });
+    }
+
+    [SkippableFact]
+    public void With_a_device_voices_play_restart_pause_and_stop()
+    {
+        var log = new List<string>();
+        using var backend = SoundBackend.Create(log.Add);
+        Skip.If(backend.IsSilent, "no audio device here");
+
+        var tone = new CountingClip("tone", 0.5f);
+        var loop = new CountingClip("music_loop", 0.5f, music: true);
+        backend.Muted = true; // nobody needs to hear the test
+        backend.Apply([Play(1, tone.Clip), Play(2, loop.Clip, loop: true)]);
+        Assert.True(backend.ActiveVoices == 2, string.Join("\n", log));
+
+        backend.Apply([Play(1, tone.Clip)]); // restart keeps one voice and one rendering
+        Assert.Equal(2, backend.ActiveVoices);
+        Assert.Equal(1, tone.Renders);
+
+        backend.Pause();
+        backend.Apply([Play(3, tone.Clip)]); // a one-shot asked for while away is dropped
+        Assert.Equal(2, backend.ActiveVoices);
+        backend.Resume();
+
+        backend.Apply([new(AudioCommandKind.Stop, 2, loop.Clip, 0, false)]);
+        Assert.Equal(1, backend.ActiveVoices);
+        backend.StopAll();
+        Assert.Equal(0, backend.ActiveVoices);
+        Assert.Empty(log);
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Crumbtart.Game.Shell;
+using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.Services;
+
+namespace Crumbtart.Game.Tests.Shell;
+
+public class AdsStandInTests
+{
+    private static (GameWorld, AdsStandIn) WithStandIn()
+    {
+        var g = new GameWorld();
+        var ads = new AdsStandIn(g.Engine);
+        g.Engine.Ads = ads;
+        return (g, ads);
+    }
+
+    [Fact]
+    public void The_banner_slides_in_at_the_top_stays_single_and_survives_scene_loads()
+    {
+        var (g, ads) = WithStandIn();
+        using var _ = g;
+        g.Start(Routing.MainMenuIndex);
+        var banner = ads.Banner!;
+        Assert.Equal(AdsStandIn.BannerName, banner.Name);
+        var entering = banner.Renderer!.WorldBounds().Min.Y;
+        g.Host.Run(1);
+        var (min, max) = banner.Renderer!.WorldBounds();
+        Assert.True(entering > min.Y + 0.3f);                      // it came down from above the view
+        Assert.Equal(5f, max.Y, 2);                                // rests against the top edge
+        Assert.InRange(max.Y - min.Y, 0.3f, 1.0f);                 // a slim strip
+
+        g.Engine.Scenes.Load(Routing.MainMenuIndex);               // the menu asks again
+        g.Host.Run(0.5);
+        Assert.Same(banner, ads.Banner);
+        Assert.Single(g.Engine.AllObjects(), o => o.Name == AdsStandIn.BannerName);
+        g.Engine.Scenes.Load(Routing.SelectionIndex);
+        g.Host.Frame();
+        Assert.Same(banner, ads.Banner);
+    }
+
+    [Fact]
+    public void The_banner_fits_the_narrowest_window()
+    {
+        var (g, ads) = WithStandIn();
+        using var _ = g;
+        g.Engine.SetScreenSize(900, 1950);
+        ads.ShowBanner(BannerPosition.Top);
+        g.Host.Run(1);
+        var (min, max) = ads.Banner!.Renderer!.WorldBounds();
+        var half = 5f * 900 / 1950;
+        Assert.True(min.X >= -half - 1e-3 && max.X <= half + 1e-3);
+    }
+
+    [Fact]
+    public void The_interstitial_from_the_loading_scene_stays_over_the_next_scene_and_closes_by_itself_after_five_seconds()
+    {
+        var (g, ads) = WithStandIn();
+        using var _ = g;
+        GameManager.Instance.scene_name = "home";
+        g.Start(Routing.LoadingSceneIndex);
+        var created = g.Host.SceneTrace[^1].Time;
+        Assert.True(g.Host.RunUntil(() => ads.Interstitial != null, 7));
+        var shown = g.Now;
+        Assert.Equal(6.0, shown - created, 1);
+        var close = g.Find(AdsStandIn.CloseName);                  // the close button is there at once
+        Assert.True(close.Get<BoxCollider>()!.Enabled);
+
+        Assert.True(g.Host.RunUntilSceneLoad(Routing.MainMenuIndex, 1));
+        Assert.Equal(6.5, g.Host.SceneTrace[^1].Time - created, 2); // the load is never held up
+        Assert.NotNull(ads.Interstitial);
+        g.Host.Run(shown + 4.9 - g.Now);
+        Assert.NotNull(ads.Interstitial);
+        g.Host.Run(0.5);
+        Assert.Null(ads.Interstitial);
+        Assert.Null(g.Engine.Find(AdsStandIn.InterstitialName));
+    }
+
+    [Fact]
+    public void The_close_button_closes_the_card_and_the_scene_takes_taps_again()
+    {
+        var (g, ads) = WithStandIn();
+        using var _ = g;
+        g.Start(Routing.SelectionIndex);
+        g.Host.Run(1.5);
+        ads.ShowInterstitial();
+        g.Host.Run(0.5);
+        var back = g.Find("Back_Button");
+        var backAt = new Vector2(back.Position.X, back.Position.Y);
+        g.Host.Tap(backAt);
+        Assert.Equal(Routing.SelectionIndex, g.Scene);             // the card covers the game
+        g.TapScreenObject(AdsStandIn.CloseName);
+        g.Host.Tap(backAt);
+        Assert.Equal(Routing.MainMenuIndex, g.Scene);
+        g.Host.Run(0.3);
+        Assert.Null(ads.Interstitial);
+    }
+
+    [Fact]
+    public void The_interstitials_promote_the_games_activities_in_turn_and_a_repeat_keeps_the_card_showing()
+    {
+        var (g, ads) = WithStandIn();
+        using var _ = g;
+        g.Start(Routing.SelectionIndex);
+        var shown = new List<string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            ads.ShowInterstitial();
+            var card = ads.Interstitial;
+            ads.ShowInterstitial();                                 // asked again while it shows
+            Assert.Same(card, ads.Interstitial);
+            shown.Add(ads.ShowingPromotion);
+            ads.CloseInterstitial();
+            g.Host.Run(0.5);
+        }
+        Assert.Equal(new[] { "Ads/promo_cake", "Ads/promo_bottle", "Ads/promo_kit", "Ads/promo_cake" }, shown);
+    }
+
+    [Fact]
+    public void Switched_off_nothing_shows_and_what_showed_goes()
+    {
+        var (g, ads) = WithStandIn();
+        using var _ = g;
+        g.Start(Routing.MainMenuIndex);
+        ads.ShowInterstitial();
+        Assert.NotNull(ads.Banner);
+        ads.Enabled = false;
+        g.Host.Frame();
+        Assert.Null(g.Engine.Find(AdsStandIn.BannerName));
+        Assert.Null(g.Engine.Find(AdsStandIn.InterstitialName));
+        ads.ShowBanner(BannerPosition.Top);
+        ads.ShowInterstitial();
+        g.Engine.Scenes.Load(Routing.MainMenuIndex);
+        g.Host.Run(1);
+        Assert.Null(ads.Banner);
+        Assert.Null(ads.Interstitial);
+    }
+
+    [Fact]
+    public void The_whole_shell_runs_under_the_stand_in_from_the_first_scene_to_the_final_scene_and_home()
+    {
+        var (g, ads) = WithStandIn();
+        using var _ = g;
+        g.Start(0);
+        Assert.True(ads.Initialized);
+        g.TapObject("Accept_Button");
+        Assert.True(g.Host.RunUntilSceneLoad(Routing.MainMenuIndex, 7));
+        GameManager.Instance.scene_name = "scene9";
+        g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
+        Assert.True(g.Host.RunUntilSceneLoad(Routing.FinalSceneIndex, 8));
+        Assert.NotNull(ads.Interstitial);                           // still over the final scene
+        g.Host.Run(5);
+        g.Host.Tap(new Vector2(0.2f, 0.2f));
+        Assert.Equal(1, GameManager.Instance.eat);
+        g.Engine.FindInstance<Scene9_Script>()!.home_btn();
+        Assert.True(g.Host.RunUntilSceneLoad(Routing.MainMenuIndex, 8));
+        Assert.Empty(g.Host.Errors);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Crumbtart.Game.Shell;
+using Crumbtart.Platform.Services;
+
+namespace Crumbtart.Game.Tests.Shell;
+
+public class LinkTests
+{
+    public static readonly TheoryData<string, string> Table = new()
+    {
+        { "MainMenu_Script.more_btn", "https://play.google.com/store/apps/developer?id=Glimmerwood" },
+        { "MainMenu_Script.rate_btn", "https://play.google.com/store/apps/details?id=com.plumvale.crumbtart" },
+        { "Selection_Script.more_btn", "https://play.google.com/store/apps/developer?id=Tansyfield" },
+        { "Scene9_Script.rate_btn", "https://play.google.com/store/apps/details?id=com.plumvale.crumbtart" },
+        { "Scene9_Script.more_btn", "https://play.google.com/store/apps/developer?id=Glimmerwood" },
+        { "Scene9_Script.nail1", "https://play.google.com/store/apps/details?id=com.glimmerwoodgames.polishnook" },
+        { "Scene9_Script.nail2", "https://play.google.com/store/apps/details?id=com.tansyfieldgames.polishnook" },
+        { "Bottle_GameManager.more_btn", "https://play.google.com/store/apps/developer?id=Tansyfield" },
+        { "Bottle_GameManager.Privacypolicy", "https://plumvale.com/crumbtart/bottle-pop-privacy" },
+        { "LoadingManager.policy", "https://plumvale.com/crumbtart/privacy" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void Every_outbound_link_is_exactly_its_address(string operation, string address)
+    {
+        using var g = new GameWorld();
+        Assert.Equal(address, LinkTable.For(g.Engine).Address(operation));
+    }
+
+    [Fact]
+    public void The_table_has_those_entries_and_no_others()
+    {
+        using var g = new GameWorld();
+        Assert.Equal(Table.Select(r => (string)r[0]).Order(), LinkTable.For(g.Engine).Addresses.Keys.Order());
+        Assert.Equal(Links.For(g.Engine).PrivacyPolicy, LinkTable.For(g.Engine).Address("LoadingManager.policy"));
+    }
+
+    [Fact]
+    public void The_rate_links_name_the_games_own_application_id()
+    {
+        using var g = new GameWorld();
+        var table = LinkTable.For(g.Engine);
+        Assert.EndsWith("?id=" + AppInfo.ApplicationId, table.Address("MainMenu_Script.rate_btn"));
+        Assert.EndsWith("?id=" + AppInfo.ApplicationId, table.Address("Scene9_Script.rate_btn"));
+    }
+
+    [Fact]
+    public void The_store_scheme_and_host_are_settings_of_the_links_file()
+    {
+        using var g = new GameWorld();
+        var dir = Path.Combine(Path.GetTempPath(), "crumbtart-links-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "links.yaml");
+            var text = File.ReadAllText(Path.Combine(g.Engine.ContentRoot, "links.yaml"))
+                .Replace("scheme: https", "scheme: http").Replace("host: play.google.com", "host: store.example.org");
+            File.WriteAllText(path, text);
+            var table = LinkTable.Load(path, Links.Load(path));
+            Assert.Equal("http://store.example.org/store/apps/developer?id=Glimmerwood", table.Address("MainMenu_Script.more_btn"));
+            Assert.Equal("http://store.example.org/store/apps/details?id=com.tansyfieldgames.polishnook", table.Address("Scene9_Script.nail2"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void An_operation_the_table_does_not_know_is_an_error_naming_it()
+    {
+        using var g = new GameWorld();
+        var ex = Assert.ThrowsAny<Exception>(() => LinkTable.For(g.Engine).Address("Nobody.nothing"));
+        Assert.Contains("Nobody.nothing", ex.Message);
+    }
+
+    // ---------------------------------------------------------------- the final scene's buttons, end to end
+
+    [Theory]
+    [InlineData("Nail1", "Scene9_Script.nail1")]
+    [InlineData("Nail2", "Scene9_Script.nail2")]
+    [InlineData("More_Button", "Scene9_Script.more_btn")]
+    public void The_popups_buttons_open_their_pages_after_the_gate(string button, string operation)
+    {
+        using var g = new GameWorld().Start(Routing.FinalSceneIndex);
+        GameManager.Instance.eat = 10;
+        g.Host.Run(0.6);
+        g.TapScreenObject(button);
+        Assert.Empty(g.Host.Browser.Opened);
+        g.PassGateBySum();
+        Assert.Equal(new[] { LinkTable.For(g.Engine).Address(operation) }, g.Host.Browser.Opened);
+    }
+
+    [Theory]
+    [InlineData("Rate", "Scene9_Script.rate_btn")]
+    [InlineData("More", "Scene9_Script.more_btn")]
+    public void The_end_buttons_open_their_pages_after_the_gate(string button, string operation)
+    {
+        using var g = new GameWorld().Start(Routing.FinalSceneIndex);
+        GameManager.Instance.eat = 10;
+        g.Host.Run(0.6);
+        g.TapScreenObject("Cross");
+        g.Host.Run(1);
+        var o = g.Find(button);
+        g.Host.Tap(new Vector2(o.Position.X, o.Position.Y));
+        Assert.Empty(g.Host.Browser.Opened);
+        g.PassGateByHolding();
+        Assert.Equal(new[] { LinkTable.For(g.Engine).Address(operation) }, g.Host.Browser.Opened);
+    }
+}
