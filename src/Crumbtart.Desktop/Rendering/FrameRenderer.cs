@@ -35,7 +35,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly DepthStencilState?[] _outside = new DepthStencilState?[256];
     private readonly BlendState _noColor;
     private readonly HashSet<int> _brokenSprites = new();
-    private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.CullCounterClockwiseFace, ScissorTestEnable = false };
+    private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = false };
 
     private BorderPattern _border = new();
 
@@ -167,8 +167,8 @@ public sealed class FrameRenderer : IDisposable
             {
                 if (item.Text == null) continue;
                 tex = _textures.GetText(_device, item.Text, QuadGeometry.PixelsPerUnitFor(item.Transform, item.Size, ppu));
-                // the text raster already carries the block's colour
-                color = XnaColor.White;
+                // the text raster carries the block's colour; its alpha (a fade) is applied here
+                color = QuadGeometry.Premultiply(new Crumbtart.Platform.Color(1, 1, 1, item.Color.A));
             }
             else
             {
@@ -210,7 +210,7 @@ public sealed class FrameRenderer : IDisposable
             DepthBufferWriteEnable = false,
             StencilEnable = true,
             // reference 0 against the stencil's bits of these groups: NotEqual = some bit set, Equal = none set
-            StencilFunction = inside ? CompareFunction.Equal : CompareFunction.NotEqual,
+            StencilFunction = inside ? CompareFunction.NotEqual : CompareFunction.Equal,
             ReferenceStencil = 0,
             StencilMask = groups,
             StencilWriteMask = 0,

@@ -24,6 +24,7 @@ namespace Crumbtart.Game.Autoplay;
 public sealed class WalkthroughBot
 {
     private const int HistoryLength = 48;
+    private const int MaxSwipes = 8;
 
     private readonly Random _random;
     private readonly Queue<string> _history = new();
@@ -184,13 +185,15 @@ public sealed class WalkthroughBot
             if (a.Kind == AffordanceKind.CancelGate) return a;
         var choices = ready.Where(a => a.Kind == AffordanceKind.Choice).ToList();
         var rest = ready.Where(a => a.Kind is not (AffordanceKind.Choice or AffordanceKind.Scroll)).ToList();
-        var swipes = ready.Where(a => a.Kind == AffordanceKind.Scroll).ToList();
-        // on a choice panel: an item first, then the way on
+        // a panel whose items are all out of sight is swiped a few times before the bot gives up on it
+        var swipes = ready.Where(a => a.Kind == AffordanceKind.Scroll && _tries.GetValueOrDefault(a.Target) < MaxSwipes).ToList();
+        // on a choice panel: an item first (swiping to find one if need be), then the way on
         List<Affordance> pool;
         if (_lastWasChoice && rest.Count > 0) pool = rest;
         else if (choices.Count > 0) pool = choices;
+        else if (swipes.Count > 0) pool = swipes;
         else if (rest.Count > 0) pool = rest;
-        else pool = swipes;
+        else pool = ready;
 
         var weights = new double[pool.Count];
         var total = 0.0;

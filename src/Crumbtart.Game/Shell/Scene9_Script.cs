@@ -57,15 +57,21 @@ public sealed class Scene9_Script : GameBehaviour
     public void home_btn()
     {
         GameManager.Instance.scene_name = "home";
-        Engine.Destroy(Obj(KitName));
+        DestroyKit();
         LoadScene(Routing.LoadingSceneIndex);
     }
 
     public void replay_btn()
     {
         GameManager.Instance.scene_name = "selection";
-        Engine.Destroy(Obj(KitName));
+        DestroyKit();
         LoadScene(Routing.LoadingSceneIndex);
+    }
+
+    // the kit is always there; should it ever not be, the child still moves on
+    private void DestroyKit()
+    {
+        if (Find(KitName) is { } kit) Engine.Destroy(kit);
     }
 
     public void rate_btn() => OpenUrl(LinkTable.For(Engine).Address("Scene9_Script.rate_btn"));

@@ -22,18 +22,25 @@ public sealed class ComponentConfig
     private readonly HashSet<string> _used = new(StringComparer.Ordinal);
     private readonly SceneBuildContext _ctx;
 
-    internal ComponentConfig(SceneBuildContext ctx, string file, YamlMappingNode node, SceneObject obj)
+    private readonly int _fallbackLine;
+
+    internal ComponentConfig(SceneBuildContext ctx, string file, YamlMappingNode node, SceneObject obj, int fallbackLine = 0)
     {
         _ctx = ctx;
         File = file;
         _node = node;
         Object = obj;
+        _fallbackLine = fallbackLine;
     }
+
+    /// <summary>The line of a node; settings written in the short form (<c>sprite: Bowl</c>) report the line of that form.</summary>
+    private int LineOf(YamlNode node) =>
+        _fallbackLine > 0 && node.Start.Equals(YamlDotNet.Core.Mark.Empty) ? _fallbackLine : Yaml.Line(node);
 
     public string File { get; }
     public SceneObject Object { get; }
     public Engine Engine => Object.Engine;
-    public int Line => Yaml.Line(_node);
+    public int Line => LineOf(_node);
 
     public bool Has(string key) => Yaml.Child(_node, key) != null;
 
@@ -99,7 +106,7 @@ public sealed class ComponentConfig
         var n = Raw(key) as YamlScalarNode;
         if (n?.Value == null) return null;
         if (Engine.Sprites.TryGet(n.Value, out var sprite)) return sprite;
-        _ctx.Problem(File, Yaml.Line(n), $"no sprite resource named '{n.Value}' (object '{Object.Name}')");
+        _ctx.Problem(File, LineOf(n), $"no sprite resource named '{n.Value}' (object '{Object.Name}')");
         return null;
     }
 
@@ -108,7 +115,7 @@ public sealed class ComponentConfig
         var n = Raw(key) as YamlScalarNode;
         if (n?.Value == null) return null;
         if (Engine.Sounds.TryGet(n.Value, out var clip)) return clip;
-        _ctx.Problem(File, Yaml.Line(n), $"no sound named '{n.Value}' (object '{Object.Name}')");
+        _ctx.Problem(File, LineOf(n), $"no sound named '{n.Value}' (object '{Object.Name}')");
         return null;
     }
 
@@ -117,7 +124,7 @@ public sealed class ComponentConfig
         var n = Raw(key) as YamlScalarNode;
         if (n?.Value == null) return null;
         var m = Engine.Resources.FindMaterial(n.Value);
-        if (m == null) _ctx.Problem(File, Yaml.Line(n), $"no material named '{n.Value}' (object '{Object.Name}')");
+        if (m == null) _ctx.Problem(File, LineOf(n), $"no material named '{n.Value}' (object '{Object.Name}')");
         return m;
     }
 
@@ -127,7 +134,7 @@ public sealed class ComponentConfig
         var n = Raw(key) as YamlScalarNode;
         if (n?.Value == null) return;
         var name = n.Value;
-        var line = Yaml.Line(n);
+        var line = LineOf(n);
         _ctx.Defer(() =>
         {
             var o = _ctx.Resolve(name);
@@ -139,17 +146,17 @@ public sealed class ComponentConfig
     /// <summary>Runs once every object of the scene exists (for checks that need other objects).</summary>
     public void AfterBuild(Action action) => _ctx.Defer(action);
 
-    public void Problem(YamlNode at, string message) => _ctx.Problem(File, Yaml.Line(at), message);
+    public void Problem(YamlNode at, string message) => _ctx.Problem(File, LineOf(at), message);
     public void Problem(string message) => _ctx.Problem(File, Line, message);
 
-    public ContentException Error(YamlNode at, string message) => new(File, Yaml.Line(at), message);
+    public ContentException Error(YamlNode at, string message) => new(File, LineOf(at), message);
 
     internal void ReportUnknownKeys(string what)
     {
         foreach (var k in _node.Children.Keys)
         {
             var key = ((YamlScalarNode)k).Value!;
-            if (!_used.Contains(key)) _ctx.Problem(File, Yaml.Line(k), $"unknown setting '{key}' for {what} on '{Object.Name}'");
+            if (!_used.Contains(key)) _ctx.Problem(File, LineOf(k), $"unknown setting '{key}' for {what} on '{Object.Name}'");
         }
     }
 }

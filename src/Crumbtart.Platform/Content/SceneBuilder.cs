@@ -159,13 +159,9 @@ public static class SceneBuilder
             {
                 var map = v as YamlMappingNode;
                 if (map == null && v is YamlScalarNode scalar && comp is IConfigurable cf && cf.ShorthandKey != null)
-                {
                     map = new YamlMappingNode(new YamlScalarNode(cf.ShorthandKey), new YamlScalarNode(scalar.Value));
-                    // keep the line of the shorthand for errors
-                    map = CopyWithLine(map, scalar);
-                }
                 if (map == null) throw new ContentException(file, Yaml.Line(v), $"'{key}' on '{name}' takes a mapping of settings");
-                Configure(ctx, comp, file, map, obj, key);
+                Configure(ctx, comp, file, map, obj, key, Yaml.Line(v));
             }
             catch (ContentException ex) { ctx.Problems.Add(ex); }
             components.Add(comp);
@@ -211,16 +207,10 @@ public static class SceneBuilder
         return obj;
     }
 
-    private static YamlMappingNode CopyWithLine(YamlMappingNode map, YamlNode at)
-    {
-        // YamlDotNet nodes built in code carry no marks; re-parse a tiny document so errors keep a line
-        return map;
-    }
-
-    private static void Configure(SceneBuildContext ctx, Component comp, string file, YamlMappingNode map, SceneObject obj, string what)
+    private static void Configure(SceneBuildContext ctx, Component comp, string file, YamlMappingNode map, SceneObject obj, string what, int line = 0)
     {
         if (comp is not IConfigurable cfg) return;
-        var config = new ComponentConfig(ctx, file, map, obj);
+        var config = new ComponentConfig(ctx, file, map, obj, line);
         cfg.Configure(config);
         config.ReportUnknownKeys(what);
     }

@@ -7,7 +7,7 @@ namespace Crumbtart.Platform.Rendering;
 /// <summary>Walks the live objects in hierarchy order and fills a render list. Allocates nothing in steady state.</summary>
 internal sealed class RenderListBuilder
 {
-    private static readonly DrawOrder Comparer = new();
+    private static readonly Comparison<DrawItem> Comparer = DrawOrder.Compare;
     private int _index;
 
     public void Build(Engine engine, RenderList list)
@@ -89,9 +89,9 @@ internal sealed class RenderListBuilder
         }
     }
 
-    private sealed class DrawOrder : IComparer<DrawItem>
+    private static class DrawOrder
     {
-        public int Compare(DrawItem a, DrawItem b)
+        public static int Compare(DrawItem a, DrawItem b)
         {
             var c = a.SortingOrder.CompareTo(b.SortingOrder);
             return c != 0 ? c : a.HierarchyIndex.CompareTo(b.HierarchyIndex);

@@ -122,10 +122,16 @@ public sealed class TextRenderer : Component, IConfigurable
         }
     }
 
+    /// <summary>Text colour. A change of alpha alone (a fade) keeps the raster; a change of hue redraws it.</summary>
     public Color Color
     {
         get => Block.Color;
-        set => Block.Color = value;
+        set
+        {
+            var old = Block.Color;
+            Block.Color = value;
+            if (old.R != value.R || old.G != value.G || old.B != value.B) Block.Version++;
+        }
     }
 
     string? IConfigurable.ShorthandKey => "text";

@@ -111,7 +111,8 @@ public sealed class ParentalGatePanel : Component
     [NoCopy] private double _openedAt;
     [NoCopy] private Vector2 _panelSize;
     private const float HoldScale = 0.5f;
-    private const float RingRest = 0.3f;
+    private const float RingRest = 0.5f;
+    [NoCopy] private readonly List<SpriteRenderer> _ticks = new();
 
     /// <summary>The address that opens when the gate is passed.</summary>
     public string Address { get; private set; } = "";
@@ -209,6 +210,15 @@ public sealed class ParentalGatePanel : Component
         _ring.LocalScale = new Vector3(RingRest, RingRest, 1);
         _ring.Renderer!.Enabled = false;
 
+        // one tick per second of the hold, beside the button
+        for (var i = 0; i < 3; i++)
+        {
+            var tick = Piece("Gate_Tick", _panel, new Vector2(0.82f + 0.3f * i, 0.15f), "Common/dot", Order + 3);
+            tick.LocalScale = new Vector3(0.75f, 0.75f, 1);
+            _ticks.Add(tick.Renderer!);
+        }
+        ShowTicks(0);
+
         Label(_panel, "Gate_Or", new Vector2(0, -0.6f), "or tap the answer", 0.2f, false, Order + 2);
 
         // the sum as pictures: A apples, a plus, B apples; and as digits
@@ -258,6 +268,16 @@ public sealed class ParentalGatePanel : Component
         _dim.Renderer!.Color = _dim.Renderer.Color.WithAlpha(0.55f * k);
     }
 
+    private void ShowTicks(float progress)
+    {
+        for (var i = 0; i < _ticks.Count; i++)
+        {
+            var done = progress >= (i + 1) / (float)_ticks.Count - 1e-4f;
+            _ticks[i].Color = Color.Parse(done ? "#3FAE5A" : "#5B3A29").WithAlpha(done ? 1f : 0.25f);
+            _ticks[i].Object.LocalScale = new Vector3(done ? 1.1f : 0.75f, done ? 1.1f : 0.75f, 1);
+        }
+    }
+
     private void Apples(SceneObject parent, int count, float centerX)
     {
         const float step = 0.38f;
@@ -288,6 +308,7 @@ public sealed class ParentalGatePanel : Component
         if (!IsOpen) return;
         _hold.LocalScale = new Vector3(HoldScale, HoldScale, 1);
         _ring.Renderer!.Enabled = false;
+        ShowTicks(0);
     }
 
     /// <summary>The answer buttons: the right sum passes, any other number closes the gate.</summary>
@@ -343,6 +364,7 @@ public sealed class ParentalGatePanel : Component
         var k = HoldProgress;
         var ring = RingRest + (1 - RingRest) * k;
         _ring.LocalScale = new Vector3(ring, ring, 1);
+        ShowTicks(k);
         if (k >= 1) Pass();
     }
 }

@@ -73,6 +73,7 @@ public sealed class Playthrough : IDisposable
         try
         {
             Host.Frame();
+            Engine.Audio.ClearCommands(); // as a sound backend does every frame
         }
         catch (Exception ex)
         {

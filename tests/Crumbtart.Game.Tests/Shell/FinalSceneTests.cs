@@ -98,10 +98,14 @@ public class FinalSceneTests
     }
 
     [Fact]
-    public void The_kit_hides_inside_the_bite_marks_and_only_the_kit_does()
+    public void Started_on_its_own_the_scene_shows_its_own_kit_which_hides_inside_the_bite_marks()
     {
         using var g = StartFinal();
-        var kit = g.Find("Cake_Container").Renderer!;
+        var own = g.Find("Cake_Container");
+        Assert.False(own.SurvivesSceneLoad);
+        Assert.NotNull(own.Get<EatScript>());
+        var kit = own.Renderer!;
+        Assert.Equal("Final/kit_default", kit.Sprite!.Name);
         var mask = g.Find("DepthMask").Get<SpriteMask>()!;
         Assert.Equal(MaskInteraction.VisibleOutsideMask, kit.MaskInteraction);
         Assert.Equal(1 << mask.Group, kit.MaskGroups);

@@ -111,6 +111,7 @@ public class ComponentTests
     [InlineData("components: [ { type: Probe, fields: { Target: Ghost } } ]", "no object named 'Ghost'", 3)]
     [InlineData("components: [ { type: Probe, fields: { Number: lots } } ]", "Number", 3)]
     [InlineData("sprite: { name: missing }", "no sprite resource named 'missing'", 3)]
+    [InlineData("sprite: missing", "no sprite resource named 'missing'", 3)]
     [InlineData("button: { target: Probe, operation: no_such_op }", "has no operation 'no_such_op'", 3)]
     [InlineData("wobble: 3", "unknown key 'wobble'", 3)]
     [InlineData("sprite: { name: a, colour: red }", "unknown setting 'colour'", 3)]

@@ -50,9 +50,6 @@ internal sealed class Sweep
         }
         return From * Math.Pow(To / From, x);
     }
-
-    public Sweep Scaled(double factor) =>
-        new() { From = From * factor, To = To * factor, Curve = Curve, Time = Time, Delay = Delay };
 }
 
 /// <summary>

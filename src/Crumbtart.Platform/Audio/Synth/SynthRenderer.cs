@@ -5,7 +5,7 @@ internal static class SynthRenderer
 {
     /// <summary>Sweeping filters get new coefficients this often (samples).</summary>
     private const int SweepStep = 16;
-    /// <summary>Envelope, pitch and modulation are updated this often (samples); a multiple divides SweepStep.</summary>
+    /// <summary>Envelope, pitch and modulation are updated this often (samples); it divides SweepStep.</summary>
     private const int ControlStep = 8;
     /// <summary>A clip cut short by an explicit length fades out over this long (seconds).</summary>
     private const double CutFade = 0.005;

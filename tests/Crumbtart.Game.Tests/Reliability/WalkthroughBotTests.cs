@@ -1,0 +1,263 @@
+using System.Numerics;
+using Crumbtart.Game.Autoplay;
+using Crumbtart.Game.Scenes.Scene1;
+using Crumbtart.Game.Shell;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Audio;
+using Crumbtart.Platform.Content;
+using Crumbtart.Platform.Hosting;
+using Crumbtart.Platform.Services;
+
+namespace Crumbtart.Game.Tests.Reliability;
+
+/// <summary>What the walkthrough bot does and leaves alone, on the real game and on a small panel made for it.</summary>
+public class WalkthroughBotTests
+{
+    // ---------------------------------------------------------------- outbound links
+
+    [Theory]
+    [InlineData("more_btn", true)]
+    [InlineData("rate_btn", true)]
+    [InlineData("policy", true)]
+    [InlineData("nail1", true)]
+    [InlineData("nail2", true)]
+    [InlineData("OpenGameLink", true)]
+    [InlineData("Privacypolicy", true)]
+    [InlineData("CallBackRateLink", true)]
+    [InlineData("CallBackMoreLink", true)]
+    [InlineData("CallBackPolicyLink", true)]
+    [InlineData("play_btn", false)]
+    [InlineData("next_btn", false)]
+    [InlineData("GiveConsent", false)]
+    [InlineData("home_btn", false)]
+    [InlineData("cross", false)]
+    [InlineData("CallBack", false)]
+    [InlineData(null, false)]
+    public void Outbound_operations_are_recognised_by_name(string? operation, bool outbound) =>
+        Assert.Equal(outbound, OutboundLinks.IsOutbound(operation));
+
+    [Fact]
+    public void Every_operation_the_link_table_opens_is_on_the_bots_deny_list()
+    {
+        using var p = new Playthrough(1);
+        var table = LinkTable.For(p.Engine);
+        Assert.NotEmpty(table.Addresses);
+        foreach (var key in table.Addresses.Keys)
+        {
+            var operation = key[(key.LastIndexOf('.') + 1)..];
+            Assert.True(OutboundLinks.IsOutbound(operation), $"'{key}' opens an address but the bot would press it");
+        }
+    }
+
+    [Fact]
+    public void A_gate_that_opens_anyway_is_cancelled_and_nothing_opens()
+    {
+        using var p = new Playthrough(3).Start(GameChain.Menu);
+        p.Host.Run(3); // the menu's buttons are in
+        p.Host.Tap(new Vector2(p.Engine.FindRequired("Rate_Us").Position.X, p.Engine.FindRequired("Rate_Us").Position.Y));
+        p.Host.Run(0.4);
+        Assert.True(AffordanceFinder.Gate(p.Engine)?.IsOpen, "the rate button put the grown-up's gate up");
+
+        var actionsBefore = p.Bot.Actions;
+        p.PlayUntil(() => AffordanceFinder.Gate(p.Engine) == null, 10, "the gate to go away");
+        Assert.Equal(actionsBefore + 1, p.Bot.Actions);
+        Assert.Contains("cancel the grown-up's gate", p.Bot.History[^1], StringComparison.Ordinal);
+        Assert.Contains(p.Host.LogLines, l => l.Text.Contains("the check was cancelled", StringComparison.Ordinal));
+        Assert.Empty(p.Host.Browser.Opened);
+
+        // and then the game goes on
+        Assert.Equal(GameChain.Loading, p.PlayToNextLoad(30).BuildIndex);
+        Assert.Empty(p.Host.Browser.Opened);
+    }
+
+    // ---------------------------------------------------------------- the ads stand-in
+
+    [Fact]
+    public void With_the_ads_stand_in_the_bot_closes_the_interstitial_and_leaves_the_banner_alone()
+    {
+        using var p = new Playthrough(6, standInAds: true).Start(GameChain.Menu);
+        var ads = (AdsStandIn)p.Engine.Ads;
+        Assert.Equal(GameChain.Loading, p.PlayToNextLoad(60).BuildIndex);
+        Assert.NotNull(ads.Banner);
+        Assert.Equal(3, p.PlayToNextLoad(60).BuildIndex);
+        Assert.NotNull(ads.Interstitial); // asked for by the loading scene, it stays over scene 1
+
+        var flour = p.Engine.FindRequired("Flour");
+        p.PlayUntil(() => !flour.Has<Scene1_Drag>() && flour.Get<Crumbtart.Platform.Physics.BoxCollider>() == null && ads.Interstitial == null,
+            30, "the interstitial to close and the flour to be dropped");
+        var history = p.Bot.History;
+        var close = history.ToList().FindIndex(h => h.Contains($"'{AdsStandIn.CloseName}'", StringComparison.Ordinal));
+        var drop = history.ToList().FindIndex(h => h.Contains("drop 'Flour'", StringComparison.Ordinal));
+        Assert.True(close >= 0 && close < drop, "the card's close button first, then the flour:\n" + string.Join("\n", history));
+        Assert.DoesNotContain(history, h => h.Contains(AdsStandIn.BannerName, StringComparison.Ordinal));
+    }
+
+    // ---------------------------------------------------------------- any window size
+
+    [Theory]
+    [InlineData(1080, 1920, false)]
+    [InlineData(540, 960, false)]   // the default window
+    [InlineData(720, 960, false)]   // the widest view, 3:4
+    [InlineData(444, 962, false)]   // the tallest, 9:19.5
+    [InlineData(540, 960, true)]    // resized again and again while it plays
+    public void The_bot_plays_scene_one_through_the_pointer_at_any_view_size(int width, int height, bool resizing)
+    {
+        using var p = new Playthrough(8);
+        p.Engine.SetScreenSize(width, height);
+        p.Start(3);
+        var sizes = new[] { (width, height), (720, 960), (444, 962), (1080, 1920) };
+        var frames = 0;
+        p.PlayUntil(() =>
+        {
+            if (resizing && ++frames % 311 == 0)
+            {
+                var (w, h) = sizes[frames / 311 % sizes.Length];
+                p.Engine.SetScreenSize(w, h);
+            }
+            return p.Trace.Count > 1;
+        }, EndToEndTests.SceneBound, "the end of scene 1");
+        Assert.Equal(GameChain.Loading, p.Trace[^1].BuildIndex);
+    }
+
+    // ---------------------------------------------------------------- choice panels and things to tap
+
+    [Fact]
+    public void On_a_choice_panel_it_swipes_to_an_item_and_picks_it_before_it_goes_on()
+    {
+        using var f = new PanelFixture();
+        var bot = new WalkthroughBot(12);
+        var probe = f.Engine.FindInstance<PanelProbe>()!;
+        Assert.True(bot.PlayUntil(f.Host, () => probe.Calls.Contains("next"), 60), string.Join("\n", bot.History));
+        var pick = probe.Calls.IndexOf("item:far");
+        Assert.True(pick >= 0 && pick < probe.Calls.IndexOf("next"), string.Join(", ", probe.Calls));
+        Assert.Contains(bot.History, h => h.Contains("swipe 'List'", StringComparison.Ordinal));
+        Assert.Equal(f.Engine.FindRequired("Item_Far"), f.Engine.SelectedUiObject);
+        bot.PlayUntil(f.Host, () => false, 30);
+        Assert.DoesNotContain("more", probe.Calls);   // the outbound button stays untouched
+    }
+
+    [Fact]
+    public void Something_that_only_answers_a_press_is_tapped_all_over()
+    {
+        using var f = new PanelFixture();
+        var bot = new WalkthroughBot(13);
+        var bottle = f.Engine.FindRequired("Bottle").GetRequired<PressProbe>();
+        bot.PlayUntil(f.Host, () => bottle.Presses.Count >= 6, 120);
+        Assert.True(bottle.Presses.Count >= 6, string.Join("\n", bot.History));
+        Assert.True(bottle.Presses.Distinct().Count() > 1, "taps land on different spots");
+    }
+}
+
+/// <summary>A panel made for the bot: a scroll view whose only item is out of sight, a next button, an outbound button and a bottle.</summary>
+public sealed class PanelFixture : IDisposable
+{
+    private const string Scene = """
+        camera: { size: 5 }
+        objects:
+          - name: Panel
+            components: [ PanelProbe ]
+          - name: Bottle
+            position: [0, -3.5]
+            sprite: { name: square }
+            collider: auto
+            components: [ PressProbe ]
+          - name: Ui
+            canvas: {}
+            children:
+              - name: List
+                position: [0, 1.5]
+                sprite: { name: strip }
+                collider: auto
+                scroll: { viewport: 4, content: 14, inertia: false }
+                children:
+                  - name: Content
+                    children:
+                      - name: Item_Far
+                        position: [8, 0]
+                        sprite: { name: square, order: 2 }
+                        collider: auto
+                        uiButton: { target: PanelProbe, operation: item, argument: far }
+              - name: Next
+                position: [-1.2, -0.8]
+                sprite: { name: square, order: 2 }
+                collider: auto
+                uiButton: { target: PanelProbe, operation: next_btn }
+              - name: More
+                position: [1.2, -0.8]
+                sprite: { name: square, order: 2 }
+                collider: auto
+                button: { target: PanelProbe, operation: more_btn }
+        """;
+
+    private readonly string _root;
+
+    public PanelFixture()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "crumbtart-panel-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
+        File.WriteAllText(Path.Combine(_root, "scenes", "panel.yaml"), Scene);
+        File.WriteAllText(Path.Combine(_root, "build.yaml"), "scenes:\n  - { index: 0, name: Panel, file: panel.yaml }\n");
+        Host = new HeadlessHost(new HeadlessOptions
+        {
+            ContentRoot = _root,
+            Strict = true,
+            Sprites = new Shapes(),
+            Sounds = new NoSounds(),
+            ComponentAssemblies = new[] { typeof(PanelProbe).Assembly },
+        });
+        Host.Start(0);
+    }
+
+    public HeadlessHost Host { get; }
+    public Engine Engine => Host.Engine;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private sealed class Shapes : ISpriteLibrary
+    {
+        private readonly Dictionary<string, Sprite> _sprites = new()
+        {
+            ["square"] = new Sprite("square", "/dev/null/square.svg", 1, 1, new Vector2(0.5f, 0.5f)),
+            ["strip"] = new Sprite("strip", "/dev/null/strip.svg", 4, 1.2f, new Vector2(0.5f, 0.5f)),
+        };
+
+        public bool TryGet(string name, out Sprite sprite) => _sprites.TryGetValue(name, out sprite!);
+        public IEnumerable<string> Names => _sprites.Keys;
+    }
+
+    private sealed class NoSounds : ISoundLibrary
+    {
+        public bool TryGet(string name, out SoundClip clip)
+        {
+            clip = null!;
+            return false;
+        }
+
+        public IEnumerable<string> Names => Array.Empty<string>();
+    }
+}
+
+/// <summary>The panel's controller: records what was pressed.</summary>
+public sealed class PanelProbe : Component
+{
+    public readonly List<string> Calls = new();
+    public void item(string which) => Calls.Add("item:" + which);
+    public void next_btn() => Calls.Add("next");
+    public void more_btn() => Calls.Add("more");
+}
+
+/// <summary>A bottle: it only answers a press, and remembers where each one landed.</summary>
+public sealed class PressProbe : Component
+{
+    public readonly List<Vector2> Presses = new();
+
+    protected override void OnPointerDown()
+    {
+        var p = Engine.Pointer.WorldPosition;
+        Presses.Add(new Vector2(MathF.Round(p.X, 2), MathF.Round(p.Y, 2)));
+    }
+}
