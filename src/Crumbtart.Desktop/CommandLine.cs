@@ -14,6 +14,8 @@ public sealed class Options
     /// <summary>A content folder other than the one found next to the program (tests, modding).</summary>
     public string? ContentDirectory { get; set; }
     public bool Mute { get; set; }
+    /// <summary>--no-ads: the game's own promotion cards (banner and interstitial) are not shown.</summary>
+    public bool NoAds { get; set; }
     /// <summary>True: --fullscreen, false: --windowed, null: as remembered.</summary>
     public bool? Fullscreen { get; set; }
     /// <summary>--window-size WxH: the window's client size for this run (not remembered).</summary>
@@ -60,6 +62,7 @@ public static class CommandLine
                                   (default: $XDG_DATA_HOME/crumbtart or ~/.local/share/crumbtart)
           --content <dir>         use this content folder instead of the one shipped with the game
           --mute                  start with the sound muted (M toggles it in the window)
+          --no-ads                no promotion cards (the banner and the cards between activities)
           --fullscreen            open fullscreen (F11 or Alt+Enter toggles)
           --windowed              open in a window
           --window-size <WxH>     window size in pixels for this run, e.g. 1280x720
@@ -136,6 +139,9 @@ public static class CommandLine
                     break;
                 case "--mute":
                     if (Flag()) o.Mute = true;
+                    break;
+                case "--no-ads":
+                    if (Flag()) o.NoAds = true;
                     break;
                 case "--fullscreen":
                 case "--windowed":

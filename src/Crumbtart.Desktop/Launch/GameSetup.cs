@@ -76,10 +76,10 @@ public sealed class GameSetup
     }
 
     /// <summary>An engine for the window (lenient: failures are logged, the child never sees a crash).</summary>
-    public Engine CreateEngine(ICaptureService? capture, IBrowser? browser)
+    public Engine CreateEngine(ICaptureService? capture, IBrowser? browser, bool ads = true)
     {
         ReportContentProblems();
-        return new Engine(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
         ContentRoot = ContentRoot,
         DataDirectory = DataDirectory,
@@ -91,6 +91,9 @@ public sealed class GameSetup
         Sounds = Sounds,
         ComponentAssemblies = ComponentAssemblies,
         });
+        // the game's own promotion cards stand in for advertising; nothing comes from outside
+        engine.Ads = new AdsStandIn(engine) { Enabled = ads };
+        return engine;
     }
 
     /// <summary>

@@ -121,7 +121,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         // the engine is made once the window and its device exist: the content was indexed meanwhile
-        Engine = _setup.CreateEngine(_capture, new SystemBrowser(_setup.Log));
+        Engine = _setup.CreateEngine(_capture, new SystemBrowser(_setup.Log), ads: !_options.NoAds);
         _tracer = new SceneTracer(Engine, _options.TraceScenes ? _stdout : null);
         Engine.Scenes.Load(_startIndex);
         _textures = new TextureCache();

@@ -40,6 +40,8 @@ public sealed record Affordance(AffordanceKind Kind, SceneObject Target, bool Sc
     public Vector2? DropCentre { get; init; }
     /// <summary>For <see cref="AffordanceKind.Stir"/>: the tool's clamp box.</summary>
     public DropRect? Clamp { get; init; }
+    /// <summary>For <see cref="AffordanceKind.Scroll"/>: how far to swipe sideways, in the layer's units, to bring an item into sight.</summary>
+    public float SwipeBy { get; init; }
     /// <summary>The component that offers it (drag component, button, scroll view, pointer handler).</summary>
     public Component? Source { get; init; }
 
@@ -51,7 +53,7 @@ public sealed record Affordance(AffordanceKind Kind, SceneObject Target, bool Sc
             AffordanceKind.Stir => $"stir '{Target.Name}' in x {F(Clamp!.Value.XMin)}..{F(Clamp.Value.XMax)}",
             AffordanceKind.Tap => $"tap '{Target.Name}'" + (Source is Button { Operation: { } op } ? $" ({op})" : ""),
             AffordanceKind.Choice => $"choose '{Target.Name}'" + (Source is Button { Operation: { } op2 } ? $" ({op2})" : ""),
-            AffordanceKind.Scroll => $"swipe '{Target.Name}'",
+            AffordanceKind.Scroll => $"swipe '{Target.Name}' by {F(SwipeBy)}",
             AffordanceKind.Poke => $"poke '{Target.Name}' ({Source?.GetType().Name})",
             AffordanceKind.CancelGate => "cancel the grown-up's gate",
             _ => Kind.ToString(),
@@ -107,9 +109,14 @@ public static class AffordanceFinder
         foreach (var sv in hiddenScrolls)
         {
             if (found.Any(a => a.Kind == AffordanceKind.Choice && ScrollOf(a.Target) == sv)) continue;
-            if (!HasEnabledItems(sv)) continue;
+            if (NearestHiddenItem(sv) is not { } item) continue;
             if (ScrollSwipePoint(engine, sv) is { } p)
-                found.Add(new Affordance(AffordanceKind.Scroll, sv.Object, PointerRouter.IsOnScreen(sv.Object), p) { Source = sv });
+            {
+                // move the content so that the item comes towards the middle, a comfortable swipe at a time
+                var by = p.X - item.X;
+                by = Math.Sign(by) * Math.Clamp(MathF.Abs(by), 0.8f, 2.5f);
+                found.Add(new Affordance(AffordanceKind.Scroll, sv.Object, PointerRouter.IsOnScreen(sv.Object), p) { Source = sv, SwipeBy = by });
+            }
         }
         return found;
     }
@@ -302,11 +309,18 @@ public static class AffordanceFinder
         return MathF.Abs(p.X - x) <= sv.ViewportWidth / 2;
     }
 
-    private static bool HasEnabledItems(ScrollView sv)
+    /// <summary>The position of the enabled item nearest to the scroll view's middle (all are out of sight when this is asked), or null.</summary>
+    private static Vector2? NearestHiddenItem(ScrollView sv)
     {
+        var centre = sv.Object.Position.X;
+        Vector2? best = null;
         foreach (var b in ItemButtons(sv.Object))
-            if (b.IsActiveAndEnabled && !OutboundLinks.IsOutbound(b.Operation)) return true;
-        return false;
+        {
+            if (!b.IsActiveAndEnabled || OutboundLinks.IsOutbound(b.Operation)) continue;
+            var p = new Vector2(b.Object.Position.X, b.Object.Position.Y);
+            if (best == null || MathF.Abs(p.X - centre) < MathF.Abs(best.Value.X - centre)) best = p;
+        }
+        return best;
     }
 
     private static IEnumerable<Button> ItemButtons(SceneObject o)

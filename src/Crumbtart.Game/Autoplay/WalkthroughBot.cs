@@ -116,7 +116,7 @@ public sealed class WalkthroughBot
         }
 
         var ready = new List<Affordance>();
-        foreach (var a in found)
+        foreach (var a in Preferred(found))
             if (now - _firstSeen[(a.Target, a.Kind)] >= _reaction - 1e-9 && Settled(a, now)
                 && (!_restingUntil.TryGetValue(a.Target, out var rest) || now >= rest || a.Kind == AffordanceKind.CancelGate))
                 ready.Add(a);
@@ -179,22 +179,28 @@ public sealed class WalkthroughBot
     private bool Settled(Affordance a, double now) =>
         !_moving.Contains(a.Target) || now - _firstSeen[(a.Target, a.Kind)] > 1.5;
 
-    private Affordance Choose(List<Affordance> ready)
+    /// <summary>
+    /// What a person would turn to among everything possible: the gate's cancel button when the gate is up; on a
+    /// choice panel an item first (swiping to find one if need be) and after an item the way on; otherwise
+    /// anything. When the preferred things are not ready yet (still sliding, just tried), the bot waits for them.
+    /// </summary>
+    private List<Affordance> Preferred(List<Affordance> found)
     {
-        foreach (var a in ready)
-            if (a.Kind == AffordanceKind.CancelGate) return a;
-        var choices = ready.Where(a => a.Kind == AffordanceKind.Choice).ToList();
-        var rest = ready.Where(a => a.Kind is not (AffordanceKind.Choice or AffordanceKind.Scroll)).ToList();
+        var gate = found.Where(a => a.Kind == AffordanceKind.CancelGate).ToList();
+        if (gate.Count > 0) return gate;
+        var choices = found.Where(a => a.Kind == AffordanceKind.Choice).ToList();
+        var rest = found.Where(a => a.Kind is not (AffordanceKind.Choice or AffordanceKind.Scroll)).ToList();
         // a panel whose items are all out of sight is swiped a few times before the bot gives up on it
-        var swipes = ready.Where(a => a.Kind == AffordanceKind.Scroll && _tries.GetValueOrDefault(a.Target) < MaxSwipes).ToList();
-        // on a choice panel: an item first (swiping to find one if need be), then the way on
-        List<Affordance> pool;
-        if (_lastWasChoice && rest.Count > 0) pool = rest;
-        else if (choices.Count > 0) pool = choices;
-        else if (swipes.Count > 0) pool = swipes;
-        else if (rest.Count > 0) pool = rest;
-        else pool = ready;
+        var swipes = found.Where(a => a.Kind == AffordanceKind.Scroll && _tries.GetValueOrDefault(a.Target) < MaxSwipes).ToList();
+        if (_lastWasChoice && rest.Count > 0) return rest;
+        if (choices.Count > 0) return choices;
+        if (swipes.Count > 0) return swipes;
+        if (rest.Count > 0) return rest;
+        return found;
+    }
 
+    private Affordance Choose(List<Affordance> pool)
+    {
         var weights = new double[pool.Count];
         var total = 0.0;
         for (var i = 0; i < pool.Count; i++)
@@ -399,7 +405,7 @@ public sealed class WalkthroughBot
         if (PointerSpace.ToView(engine, at, a.ScreenLayer) is not { } px || !PointerSpace.InView(engine, px)) yield break;
         Point(engine, at, a.ScreenLayer, true);
         yield return true;
-        var dx = (float)(1.5 + _random.NextDouble()) * (_random.Next(2) == 0 ? -1 : 1);
+        var dx = a.SwipeBy * (float)(0.85 + _random.NextDouble() * 0.3);
         var frames = _random.Next(10, 18);
         for (var i = 1; i <= frames; i++)
         {

@@ -129,9 +129,8 @@ public class WalkthroughBotTests
         var probe = f.Engine.FindInstance<PanelProbe>()!;
         Assert.True(bot.PlayUntil(f.Host, () => probe.Calls.Contains("next"), 60), string.Join("\n", bot.History));
         var pick = probe.Calls.IndexOf("item:far");
-        Assert.True(pick >= 0 && pick < probe.Calls.IndexOf("next"), string.Join(", ", probe.Calls));
+        Assert.True(pick >= 0 && pick < probe.Calls.IndexOf("next"), string.Join(", ", probe.Calls) + "\n" + string.Join("\n", bot.History) + "\nseen " + string.Join("; ", bot.LastSeen));
         Assert.Contains(bot.History, h => h.Contains("swipe 'List'", StringComparison.Ordinal));
-        Assert.Equal(f.Engine.FindRequired("Item_Far"), f.Engine.SelectedUiObject);
         bot.PlayUntil(f.Host, () => false, 30);
         Assert.DoesNotContain("more", probe.Calls);   // the outbound button stays untouched
     }

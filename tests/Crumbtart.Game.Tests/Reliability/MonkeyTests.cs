@@ -1,0 +1,130 @@
+using System.Globalization;
+using Crumbtart.Game.Autoplay;
+using Xunit.Abstractions;
+
+namespace Crumbtart.Game.Tests.Reliability;
+
+/// <summary>
+/// Random hands on every playable scene: 5,000 random pointer actions (taps anywhere, double taps, drags
+/// from random objects to random points, taps on sliding things and during scene changes, releases outside
+/// the view), and then the walkthrough bot must still finish the scene.
+/// </summary>
+/// <remarks>
+/// The monkey runs in strict mode, as the other game tests do: there every failure a hook, a sequence, a
+/// binding or a pointer handler meets throws at the frame it happens, so the test stops right there with
+/// the stack, the scene, the seed and the last actions, instead of logging and letting later, cascading
+/// errors hide the first one. The shipped game's lenient mode is exercised by the soak, which fails on any
+/// logged error as well. Error-level log lines that do not come from failures (a settings file that can't
+/// be written) fail the monkey too.
+/// When the random hands leave the scene under test (they do find the next button), the next scene gets a
+/// few taps during its arrival and the scene under test is loaded again, so most actions land in it.
+/// </remarks>
+public class MonkeyTests
+{
+    public const int Actions = 5000;
+
+    private readonly ITestOutputHelper _output;
+
+    public MonkeyTests(ITestOutputHelper output) => _output = output;
+
+    /// <summary>Chosen for the time the whole set takes in CI; see docs/reliability.md.</summary>
+    public static readonly int[] Seeds = { 101, 202, 303 };
+
+    public static IEnumerable<object[]> Cases() =>
+        from scene in GameChain.PlayableScenes()
+        from seed in Seeds
+        select new object[] { scene, seed };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Random_hands_break_nothing_and_the_bot_still_finishes_the_scene(int scene, int seed)
+    {
+        using var p = new Playthrough(seed, standInAds: true).Start(scene);
+        var monkey = new Monkey(seed, p.Note);
+        var watch = new SoftlockWatch(p);
+        var comeBackAt = -1.0;
+        var frames = 0;
+        var framesInScene = 0;
+        var left = 0;
+        void Count()
+        {
+            frames++;
+            if (p.Scene == scene) framesInScene++;
+        }
+
+        for (var n = 0; n < Actions; n++)
+        {
+            foreach (var _ in monkey.Act(p.Engine))
+            {
+                p.RawFrame();
+                watch.Frame();
+                Count();
+            }
+            for (var gap = monkey.Gap(); gap > 0; gap--)
+            {
+                p.Engine.Input.SetPointer(p.Engine.Input.PointerPosition, false, p.Engine.Input.PointerInView);
+                p.RawFrame();
+                watch.Frame();
+                Count();
+            }
+            // left the scene under test: a little play in the next one, then back
+            if (p.Scene != scene)
+            {
+                if (comeBackAt < 0)
+                {
+                    comeBackAt = p.Now + 1.5;
+                    left++;
+                }
+                else if (p.Now >= comeBackAt)
+                {
+                    p.Note($"monkey: back to {GameChain.NameOf(scene)}");
+                    p.Engine.Scenes.Load(scene);
+                    comeBackAt = -1;
+                }
+            }
+        }
+
+        _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{GameChain.NameOf(scene)} seed {seed}: {Actions} actions in {frames} frames ({p.Now:0} s of game time), {100.0 * framesInScene / frames:0}% of them in the scene, which the random hands left {left} times"));
+        p.Note("monkey: done; the bot takes over");
+        if (p.Scene != scene)
+        {
+            p.Engine.Scenes.Load(scene);
+            p.Engine.Input.SetPointer(p.Engine.Input.PointerPosition, false);
+            p.RawFrame();
+        }
+        Assert.Equal(scene, p.Scene);
+        var start = p.Now;
+        var next = p.PlayToNextLoad(EndToEndTests.SceneBound);
+        _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  then the bot finished it in {next.Time - start:0.0} s, on to {next.Name}"));
+    }
+
+    /// <summary>Watches the random play for a softlock: no affordance at all for 30 s of one scene's game time.</summary>
+    private sealed class SoftlockWatch
+    {
+        private readonly Playthrough _p;
+        private int _frames;
+        private int _loads;
+        private double _lastChance;
+
+        public SoftlockWatch(Playthrough p)
+        {
+            _p = p;
+            _loads = p.Trace.Count;
+            _lastChance = p.Now;
+        }
+
+        public void Frame()
+        {
+            if (_p.Trace.Count != _loads)
+            {
+                _loads = _p.Trace.Count;
+                _lastChance = _p.Now;
+            }
+            if (++_frames % 10 != 0) return;
+            if (WalkthroughBot.Look(_p.Engine).Count > 0) _lastChance = _p.Now;
+            else if (_p.Now - _lastChance > Playthrough.SoftlockSeconds)
+                Assert.Fail(_p.Context($"softlock under the monkey: nothing to do for {Playthrough.SoftlockSeconds:0} s of game time"));
+        }
+    }
+}
