@@ -25,6 +25,8 @@ public sealed class Options
     public double? RunFor { get; set; }
     public List<CaptureRequest> Captures { get; } = new();
     public bool TraceScenes { get; set; }
+    /// <summary>--autoplay[=seed]: the walkthrough bot plays instead of the mouse; the seed decides between choices.</summary>
+    public int? Autoplay { get; set; }
     public bool Validate { get; set; }
     public bool Verbose { get; set; }
     public bool Help { get; set; }
@@ -69,6 +71,7 @@ public static class CommandLine
           --headless              no window: run on a simulated clock as fast as possible
           --run-for <seconds>     run that much game-clock time, then exit 0
           --capture <s>:<file>    write a PNG of the frame at game time s (window only; repeatable)
+          --autoplay[=<seed>]     the walkthrough bot plays the game, in the window or with --headless
           --trace-scenes          print "scene-load t=<s> index=<i> name=<name>" for every scene load
           --validate              check all content (scenes, sprites, sounds); exit 1 listing each problem
           --report-first-frame    print "first-frame <ms>" when the first frame is on screen
@@ -176,6 +179,11 @@ public static class CommandLine
                         if (TryParseCapture(cap, out var req, out var why)) o.Captures.Add(req);
                         else error = $"--capture takes <seconds>:<file.png>, like 1.5:/tmp/frame.png; '{cap}' {why}";
                     }
+                    break;
+                case "--autoplay":
+                    if (inline == null) o.Autoplay = 1;
+                    else if (int.TryParse(inline, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) o.Autoplay = seed;
+                    else error = $"--autoplay takes an optional whole-number seed, like --autoplay=7, not '{inline}'";
                     break;
                 case "--trace-scenes":
                     if (Flag()) o.TraceScenes = true;

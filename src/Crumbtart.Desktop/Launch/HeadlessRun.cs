@@ -28,11 +28,13 @@ public static class HeadlessRun
         engine.RecordParticlePlays = false;
 
         var tracer = new SceneTracer(engine, options.TraceScenes ? stdout : null);
+        var bot = options.Autoplay is { } seed ? new Crumbtart.Game.Autoplay.WalkthroughBot(seed) : null;
         engine.Scenes.Load(startIndex);
         var end = options.RunFor ?? double.PositiveInfinity;
         setup.Log.Info(options.RunFor is { } r ? $"headless: running build index {startIndex} for {r:0.##} s" : $"headless: running build index {startIndex} until it quits");
         do
         {
+            bot?.Drive(engine);
             host.Frame();
             engine.Audio.ClearCommands();
             host.LogLines.Clear();

@@ -31,6 +31,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly FrameCapture _capture;
     private readonly int _startIndex;
+    private readonly Crumbtart.Game.Autoplay.WalkthroughBot? _bot;
     private SceneTracer _tracer = null!;
     private readonly RenderList _list = new();
     private readonly List<CaptureRequest> _captures;
@@ -70,6 +71,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         _captures = options.Captures.OrderBy(c => c.Seconds).ToList();
 
         _startIndex = startIndex;
+        _bot = options.Autoplay is { } seed ? new Crumbtart.Game.Autoplay.WalkthroughBot(seed) : null;
         // drawing the icon wakes up Svg.Skia, which takes a while: do it off the way to the first frame
         _icon = Task.Run(() => WindowIcon.Rasterize(setup.Sprites));
 
@@ -157,7 +159,9 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         }
         var view = CurrentView();
         Engine.SetScreenSize(view.Width, view.Height);
-        ReadPointer(view);
+        // with --autoplay the walkthrough bot is the finger, through the same engine input as the mouse
+        if (_bot != null) _bot.Drive(Engine);
+        else ReadPointer(view);
 
         _frames++;
         Engine.StepTo((double)_frames / FrameRate);

@@ -96,17 +96,17 @@ public static class AffordanceFinder
                 found.Add(new Affordance(AffordanceKind.CancelGate, cancel, true, g) { Source = cancel.Get<Button>() });
             return found;
         }
-        var hiddenScrolls = new List<ScrollView>();
+        var scrolls = new List<ScrollView>();
         foreach (var o in engine.AllObjects())
         {
             if (!o.ActiveInHierarchy || o.IsDestroying) continue;
-            if (o.Get<ScrollView>() is { } sv && sv.IsActiveAndEnabled) hiddenScrolls.Add(sv);
+            if (o.Get<ScrollView>() is { } sv && sv.IsActiveAndEnabled) scrolls.Add(sv);
             var col = o.Get<Collider>();
             if (col == null || !col.Enabled || !col.ReceivesPointer) continue;
             if (Describe(engine, o) is { } a) found.Add(a);
         }
         // a scroll view with enabled items, none of which is in sight: swiping it is the thing to do
-        foreach (var sv in hiddenScrolls)
+        foreach (var sv in scrolls)
         {
             if (found.Any(a => a.Kind == AffordanceKind.Choice && ScrollOf(a.Target) == sv)) continue;
             if (NearestHiddenItem(sv) is not { } item) continue;

@@ -97,6 +97,13 @@ public sealed class WalkthroughBot
             _pauseFrames = _random.Next(6, 20);
         }
 
+        // the grown-up's gate came up meanwhile: let go at once and deal with it
+        if (_gesture != null && Doing?.Kind != AffordanceKind.CancelGate && AffordanceFinder.Gate(engine) is { IsOpen: true })
+        {
+            LetGo(engine);
+            _pauseFrames = 0;
+        }
+
         if (_gesture != null)
         {
             LastChanceTime = now;

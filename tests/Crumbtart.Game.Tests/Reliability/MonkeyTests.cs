@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Crumbtart.Game.Autoplay;
+using Crumbtart.Game.Scenes.Scene1;
 using Xunit.Abstractions;
 
 namespace Crumbtart.Game.Tests.Reliability;
@@ -28,7 +30,7 @@ public class MonkeyTests
     public MonkeyTests(ITestOutputHelper output) => _output = output;
 
     /// <summary>Chosen for the time the whole set takes in CI; see docs/reliability.md.</summary>
-    public static readonly int[] Seeds = { 101, 202, 303 };
+    public static readonly int[] Seeds = { 101, 202, 303, 404, 505 };
 
     public static IEnumerable<object[]> Cases() =>
         from scene in GameChain.PlayableScenes()
@@ -97,6 +99,36 @@ public class MonkeyTests
         var start = p.Now;
         var next = p.PlayToNextLoad(EndToEndTests.SceneBound);
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  then the bot finished it in {next.Time - start:0.0} s, on to {next.Name}"));
+    }
+
+    /// <summary>
+    /// Found by the monkey (scene 1, seed 7006): a finger already down on the plate when the oven sequence made
+    /// it draggable dragged it with no grab offset and, on a missed drop, "returned" it to the origin, under the
+    /// oven door's collider, where no press could reach it again. A drag component that saw no press now leaves
+    /// that press alone.
+    /// </summary>
+    [Fact]
+    public void A_press_that_began_before_the_object_became_draggable_leaves_it_alone()
+    {
+        using var p = new Playthrough(1).Start(3);
+        var flour = p.Engine.FindRequired("Flour");
+        // the flour slides in and becomes draggable when it arrives: the finger is on it before that
+        Assert.True(p.Host.RunUntil(() => p.Engine.Tweens.IsTweening(flour), 5));
+        p.Host.Run(0.2);
+        Assert.False(flour.Has<Scene1_Drag>());
+        p.Host.Press(new Vector2(flour.Position.X, flour.Position.Y));
+        Assert.Equal(flour, p.Engine.Pointer.Pressed);
+        Assert.True(p.Host.RunUntil(() => flour.Has<Scene1_Drag>() && !p.Engine.Tweens.IsTweening(flour), 3), "the intro makes the flour draggable while the finger is down");
+        var rest = flour.Position;
+        p.Host.MoveTo(new Vector2(2.5f, 3.5f), 8);
+        Assert.Equal(rest, flour.Position);
+        p.Host.Release();
+        Assert.Equal(rest, flour.Position);
+        Assert.True(flour.Has<Scene1_Drag>());
+
+        // the next press is a drag like any other
+        p.Host.Drag(new Vector2(rest.X, rest.Y), new Vector2(0.46f, 0.74f));
+        Assert.False(flour.Has<Scene1_Drag>());
     }
 
     /// <summary>Watches the random play for a softlock: no affordance at all for 30 s of one scene's game time.</summary>

@@ -33,6 +33,13 @@ public abstract class DragBase : Component
 
     public Vector3 Offset => offset;
 
+    /// <summary>
+    /// A press that began on the object while this component was on it is under way. A component attached
+    /// while a finger was already down on its object saw no press: it has no grab offset and no return point,
+    /// so it leaves that drag and its release alone.
+    /// </summary>
+    protected bool Held { get; private set; }
+
     protected override void OnCreated() => Engine.Input.MultiTouchEnabled = false;
 
     protected Vector3 PointerWorld() =>
@@ -43,6 +50,7 @@ public abstract class DragBase : Component
     {
         var objectPos = Object.Position;
         offset = objectPos - PointerWorld();
+        Held = true;
         Engine.Input.CursorVisible = true;
         ActionDownEvent?.Invoke();
     }
@@ -57,6 +65,7 @@ public abstract class DragBase : Component
     /// <summary>Release steps shared by every drag: cursor, the up event.</summary>
     protected void EndPress()
     {
+        Held = false;
         Engine.Input.CursorVisible = true;
         ActionUpEvent?.Invoke();
     }
@@ -118,6 +127,7 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
 
     protected override void OnPointerDrag()
     {
+        if (!Held) return;
         FollowPointer();
         if (Rule?.Tool?.Clamp is { } box)
         {
@@ -129,6 +139,7 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
 
     protected override void OnPointerUp()
     {
+        if (!Held) return;
         EndPress();
         var rule = Rule;
         if (rule == null) return;

@@ -15,6 +15,7 @@ public sealed class DragSelection : DragBase
 
     protected override void OnPointerDrag()
     {
+        if (!Held) return;
         FollowPointer();
         if (Object.Name != "bg") return;
         Object.LocalPosition = new Vector3(Object.LocalPosition.X, Height, 0);
@@ -23,5 +24,8 @@ public sealed class DragSelection : DragBase
         if (x > Limit) Object.LocalPosition = new Vector3(Limit, Object.LocalPosition.Y, 0);
     }
 
-    protected override void OnPointerUp() => EndPress();
+    protected override void OnPointerUp()
+    {
+        if (Held) EndPress();
+    }
 }
