@@ -40,6 +40,20 @@ public sealed class CommandLineTests
         }
     }
 
+    [Fact]
+    public void Autoplay_takes_an_optional_seed_and_ads_can_be_switched_off()
+    {
+        Assert.Null(Ok().Autoplay);
+        Assert.False(Ok().NoAds);
+        Assert.Equal(1, Ok("--autoplay").Autoplay);
+        Assert.Equal(7, Ok("--autoplay=7", "--headless").Autoplay);
+        Assert.True(Ok("--no-ads").NoAds);
+        Assert.Contains("--autoplay", CommandLine.HelpText);
+        Assert.Contains("--no-ads", CommandLine.HelpText);
+        Assert.Contains("--autoplay takes an optional whole-number seed", CommandLine.Parse(new[] { "--autoplay=soon" }).Error);
+        Assert.Contains("--no-ads takes no value", CommandLine.Parse(new[] { "--no-ads=1" }).Error);
+    }
+
     [Theory]
     [InlineData("3", 3)]
     [InlineData("0", 0)]

@@ -65,6 +65,31 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void Headless_autoplay_plays_the_real_game_from_a_fresh_install_into_scene_1_and_on()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "crumbtart-autoplay-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var content = Crumbtart.Platform.Content.ContentLocator.Find();
+            var (code, output, err) = Run("--headless", "--autoplay=3", "--trace-scenes", "--run-for", "90", "--content", content, "--data-dir", data);
+            Assert.True(code == 0, err);
+            var names = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Select(l => l.TrimEnd('\r'))
+                .Where(l => l.StartsWith("scene-load ", StringComparison.Ordinal))
+                .Select(l => l[(l.LastIndexOf("name=", StringComparison.Ordinal) + 5)..])
+                .ToList();
+            // consent accepted by the bot, the menu's play button, the loading scene, scene 1 played to its
+            // next button, and on through the loading scene to scene 2
+            Assert.Equal(new[] { "First", "MainMenu", "Loading", "Scene1", "Loading", "Scene2" }, names.Take(6));
+            Assert.DoesNotContain("ERROR", File.ReadAllText(Path.Combine(data, "crumbtart.log")));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Headless_starts_at_build_index_0_and_prints_nothing_without_trace()
     {
         using var c = ContentFolder.Clean();
