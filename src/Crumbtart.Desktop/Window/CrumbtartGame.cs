@@ -180,11 +180,41 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
+    private Crumbtart.Platform.Content.Sprite? _fingerSprite;
+
+    /// <summary>
+    /// With --autoplay, a white glove shows where the bot's finger is, over everything, so someone
+    /// watching sees what it reaches for. It presses down a little while the finger is down.
+    /// </summary>
+    private void AddBotFinger(Crumbtart.Platform.Rendering.RenderList list)
+    {
+        if (_fingerSprite == null && !Engine.Sprites.TryGet("Common/hand", out _fingerSprite)) return;
+        if (!Engine.Input.PointerInView) return;
+        var p = Engine.Pointer.ScreenLayerPosition;
+        var s = Engine.Input.PointerDown ? 0.62f : 0.7f;
+        var size = new System.Numerics.Vector2(_fingerSprite.Width, _fingerSprite.Height);
+        var transform = Crumbtart.Platform.Rendering.SpriteRenderer.QuadMatrix(size, _fingerSprite.Pivot, false, false)
+            * System.Numerics.Matrix4x4.CreateScale(s, s, 1)
+            * System.Numerics.Matrix4x4.CreateRotationZ(0.35f)
+            * System.Numerics.Matrix4x4.CreateTranslation(p.X, p.Y, 0);
+        list.Screen.Add(new Crumbtart.Platform.Rendering.DrawItem
+        {
+            Kind = Crumbtart.Platform.Rendering.DrawKind.Sprite,
+            Sprite = _fingerSprite,
+            Transform = transform,
+            Color = new Crumbtart.Platform.Color(1, 1, 1, 0.92f),
+            SortingOrder = int.MaxValue,
+            HierarchyIndex = int.MaxValue,
+            Size = size * s,
+        });
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         var pp = GraphicsDevice.PresentationParameters;
         var view = PortraitViewport.Compute(pp.BackBufferWidth, pp.BackBufferHeight);
         Engine.BuildRenderList(_list);
+        if (_bot != null) AddBotFinger(_list);
         if (Engine.Scenes.Current != _drawnScene)
         {
             _drawnScene = Engine.Scenes.Current;
