@@ -115,6 +115,34 @@ public class Scene1Tests
         Assert.True(stray.Has<BoxCollider>());
     }
 
+    [Fact]
+    public void An_untouched_draggable_wiggles_after_a_while_and_a_press_puts_it_straight()
+    {
+        using var g = StartScene1();
+        var flour = g.Find("Flour");
+        var drag = flour.GetRequired<Scene1_Drag>();
+        g.Host.Run(DragComponent<Scene1_Script>.IdleHintDelay - 0.1);
+        Assert.False(drag.IsWiggling);
+        Assert.Equal(0f, flour.LocalEulerAngles.Z, 4);
+        g.Host.Run(0.2);
+        Assert.True(drag.IsWiggling);
+        Assert.NotEqual(0f, flour.LocalEulerAngles.Z);
+        g.Host.Run(0.6);
+        Assert.False(drag.IsWiggling);
+        Assert.Equal(0f, flour.LocalEulerAngles.Z, 3);  // an even count of swings ends where it began
+        Assert.Equal(new Vector3(-2.18f, -2.55f, 0), flour.LocalPosition);
+
+        g.Host.Run(DragComponent<Scene1_Script>.IdleHintDelay - 0.4);
+        Assert.True(drag.IsWiggling);
+        g.Host.Press(Flat(flour.Position));              // grabbed mid-wiggle
+        Assert.False(drag.IsWiggling);
+        Assert.Equal(0f, flour.LocalEulerAngles.Z, 4);
+        g.Host.MoveTo(OverBowl.Center, 6);
+        g.Host.Release();
+        g.Host.Run(0.3);
+        Assert.Equal(80f, flour.EulerAngles.Z, 2);
+    }
+
     // ---------------------------------------------------------------- stirring
 
     private static Scene1_Script EnterStirring(GameWorld g)

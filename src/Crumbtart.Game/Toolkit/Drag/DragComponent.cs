@@ -2,6 +2,7 @@ using System.Numerics;
 using Crumbtart.Platform;
 using Crumbtart.Platform.Audio;
 using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.Tweening;
 
 namespace Crumbtart.Game.Toolkit.Drag;
 
@@ -110,8 +111,49 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
     /// <summary>The scene controller: the single instance of its class in the loaded scene.</summary>
     protected TController? Controller => FindInstance<TController>();
 
+    // ---------------------------------------------------------------- the idle wiggle
+
+    /// <summary>Seconds a draggable object lies still and untouched before it wiggles to say "pick me".</summary>
+    public const float IdleHintDelay = 4f;
+
+    private double _idleSince = double.NaN;
+    private TweenHandle _wiggle;
+    private float _restAngle;
+
+    /// <summary>The "pick me" wiggle is under way.</summary>
+    public bool IsWiggling => _wiggle.IsActive;
+
+    protected override void OnEnabled() => _idleSince = Engine.Time.Now;
+
+    protected override void OnFrame()
+    {
+        var rule = Rule;
+        if (Held || rule == null || rule.Tool != null || (rule.Rect == null && rule.SecondRect == null)) return;
+        var now = Engine.Time.Now;
+        if (_wiggle.IsActive) return;
+        // anything moving it (a slide in, a pose) restarts the wait
+        if (Engine.Tweens.IsTweening(Object)) { _idleSince = now; return; }
+        if (now - _idleSince < IdleHintDelay) return;
+        _idleSince = now;
+        _restAngle = Object.LocalEulerAngles.Z;
+        var angles = Object.LocalEulerAngles;
+        _wiggle = Engine.Tweens.RotateLocal(Object, angles with { Z = _restAngle + 7f }, 0.12f)
+            .SetEase(Ease.InOutSine).SetLoops(4, LoopType.Yoyo);
+    }
+
+    private void StopWiggle()
+    {
+        if (!_wiggle.IsActive) return;
+        _wiggle.Kill();
+        Object.LocalEulerAngles = Object.LocalEulerAngles with { Z = _restAngle };
+    }
+
+    protected override void OnDisabled() => StopWiggle();
+
     protected override void OnPointerDown()
     {
+        StopWiggle();
+        _idleSince = Engine.Time.Now;
         BeginPress();
         pos = Object.Position;
         if (PlaysDownSound) Play("Down_Sound");
@@ -140,6 +182,7 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
     protected override void OnPointerUp()
     {
         if (!Held) return;
+        _idleSince = Engine.Time.Now;
         EndPress();
         var rule = Rule;
         if (rule == null) return;
