@@ -41,18 +41,50 @@ public sealed class LoadingManager : GameBehaviour
     private IEnumerator<Wait> LoadScene()
     {
         yield return Seconds(0.5f);
-        MoveLocalX("DepthMask", 1.18f, 0.5f);
-        MoveLocalX("Dot1", 0.95f, 0.3f).SetEase(Ease.OutBack);
+        ProgressDisplay.Step(this, 1);
         yield return Seconds(1f);
-        MoveLocalX("DepthMask", 2.5f, 0.5f);
+        ProgressDisplay.Step(this, 2);
         yield return Seconds(1.5f);
-        MoveLocalX("Dot2", 1.31f, 0.3f).SetEase(Ease.OutBack);
-        MoveLocalX("DepthMask", 3.44f, 0.5f);
+        ProgressDisplay.Step(this, 3);
         yield return Seconds(1.5f);
-        MoveLocalX("Dot3", 1.7f, 0.3f).SetEase(Ease.OutBack);
-        MoveLocalX("DepthMask", 5.16f, 0.5f);
+        ProgressDisplay.Step(this, 4);
         yield return Seconds(1.5f);
         LoadScene(CurrentBuildIndex + 1);
+    }
+}
+
+/// <summary>
+/// The progress display of the first scene and the loading scene: "DepthMask" steps right to reveal
+/// more of the bar while the three dots slide out one by one. Both scenes take the same four steps;
+/// only their waits differ.
+/// </summary>
+internal static class ProgressDisplay
+{
+    public static void Step(Component owner, int step)
+    {
+        var tweens = owner.Engine.Tweens;
+        void Slide(string name, float x, float duration, Ease ease = Eases.Default) =>
+            tweens.MoveLocalX(owner.FindRequired(name), x, duration).SetEase(ease);
+        switch (step)
+        {
+            case 1:
+                Slide("DepthMask", 1.18f, 0.5f);
+                Slide("Dot1", 0.95f, 0.3f, Ease.OutBack);
+                break;
+            case 2:
+                Slide("DepthMask", 2.5f, 0.5f);
+                break;
+            case 3:
+                Slide("Dot2", 1.31f, 0.3f, Ease.OutBack);
+                Slide("DepthMask", 3.44f, 0.5f);
+                break;
+            case 4:
+                Slide("Dot3", 1.7f, 0.3f, Ease.OutBack);
+                Slide("DepthMask", 5.16f, 0.5f);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(step), step, "the progress display has four steps");
+        }
     }
 }
 
@@ -66,16 +98,13 @@ public sealed class Loading_Script : GameBehaviour
         var music = AudioOf("Bg_Sound1");
         if (!music.IsPlaying) music.Play();
         yield return Seconds(0.5f);
-        MoveLocalX("DepthMask", 1.18f, 0.5f);
-        MoveLocalX("Dot1", 0.95f, 0.3f).SetEase(Ease.OutBack);
+        ProgressDisplay.Step(this, 1);
         yield return Seconds(2f);
-        MoveLocalX("DepthMask", 2.5f, 0.5f);
+        ProgressDisplay.Step(this, 2);
         yield return Seconds(2f);
-        MoveLocalX("Dot2", 1.31f, 0.3f).SetEase(Ease.OutBack);
-        MoveLocalX("DepthMask", 3.44f, 0.5f);
+        ProgressDisplay.Step(this, 3);
         yield return Seconds(1.5f);
-        MoveLocalX("Dot3", 1.7f, 0.3f).SetEase(Ease.OutBack);
-        MoveLocalX("DepthMask", 5.16f, 0.5f);
+        ProgressDisplay.Step(this, 4);
         Engine.Ads.ShowInterstitial();
         yield return Seconds(0.5f);
         LoadScene(Routing.Resolve(GameManager.Instance.scene_name, Engine.Log));
