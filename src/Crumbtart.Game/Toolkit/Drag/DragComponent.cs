@@ -25,7 +25,9 @@ public interface IDraggable
 public abstract class DragBase : Component
 {
     // Only its depth is read when the pointer is converted, and nothing assigns it: the depth is 0.
+#pragma warning disable CS0649
     private Vector3 screenPoint;
+#pragma warning restore CS0649
     private Vector3 offset;
 
     public event Action? ActionDownEvent;
