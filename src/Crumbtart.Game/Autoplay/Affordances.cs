@@ -11,6 +11,17 @@ using Crumbtart.Platform.UI;
 
 namespace Crumbtart.Game.Autoplay;
 
+/// <summary>
+/// A surface the child rubs with a finger held down (cream to spread over a cake): a walkthrough strokes the
+/// finger left and right across <see cref="RubArea"/>, as it does with a stirring tool.
+/// </summary>
+public interface IRubSurface
+{
+    SceneObject Object { get; }
+    /// <summary>The world rectangle worth rubbing right now, or null when there is nothing to rub.</summary>
+    DropRect? RubArea { get; }
+}
+
 /// <summary>What a child can do with one object right now.</summary>
 public enum AffordanceKind
 {
@@ -159,6 +170,13 @@ public static class AffordanceFinder
                 }
                 case ScrollView:
                     continue;
+                case IRubSurface rub:
+                {
+                    if (rub.RubArea is not { } area || !Visible(o)) return null;
+                    return GrabPoint(engine, o, centreOnly: false) is { } rg
+                        ? new Affordance(AffordanceKind.Stir, o, false, rg) { Clamp = area, Source = c }
+                        : null;
+                }
                 default:
                     if (poke == null && AnswersPress(c) && Visible(o) && GrabPoint(engine, o, centreOnly: false) is { } pg)
                         poke = new Affordance(AffordanceKind.Poke, o, PointerRouter.IsOnScreen(o), pg) { Source = c };
