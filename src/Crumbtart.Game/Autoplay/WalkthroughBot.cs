@@ -310,14 +310,28 @@ public sealed class WalkthroughBot
         }
     }
 
-    private IEnumerable<bool> TapGesture(Engine engine, Affordance a, Vector2 at)
+    /// <summary>Where a gesture pressed, and whether the press reached its target.</summary>
+    private sealed class Grip
     {
-        foreach (var f in Approach(engine, a, at)) yield return f;
+        public Vector2 At;
+        public bool Reached;
+    }
+
+    /// <summary>The start every gesture shares: bring the finger over, aim again where the thing is now, press.</summary>
+    private IEnumerable<bool> PressOn(Engine engine, Affordance a, Grip grip)
+    {
+        foreach (var f in Approach(engine, a, grip.At)) yield return f;
         // the thing may have moved a little while the finger came: reach for it where it is now
-        if (!AffordanceFinder.Reaches(engine, a.Target, at) && AffordanceFinder.GrabPoint(engine, a.Target, false) is { } again) at = again;
-        var reached = false;
-        foreach (var f in Press(engine, a, at, r => reached = r)) yield return f;
-        if (!reached) yield break;
+        if (!AffordanceFinder.Reaches(engine, a.Target, grip.At) && AffordanceFinder.GrabPoint(engine, a.Target, false) is { } again) grip.At = again;
+        foreach (var f in Press(engine, a, grip.At, r => grip.Reached = r)) yield return f;
+    }
+
+    private IEnumerable<bool> TapGesture(Engine engine, Affordance a, Vector2 start)
+    {
+        var grip = new Grip { At = start };
+        foreach (var f in PressOn(engine, a, grip)) yield return f;
+        if (!grip.Reached) yield break;
+        var at = grip.At;
         var hold = _random.Next(1, 5);
         for (var i = 0; i < hold; i++)
         {
@@ -330,12 +344,10 @@ public sealed class WalkthroughBot
 
     private IEnumerable<bool> DropGesture(Engine engine, Affordance a)
     {
-        var at = a.Grab;
-        foreach (var f in Approach(engine, a, at)) yield return f;
-        if (!AffordanceFinder.Reaches(engine, a.Target, at) && AffordanceFinder.GrabPoint(engine, a.Target, false) is { } again) at = again;
-        var reached = false;
-        foreach (var f in Press(engine, a, at, r => reached = r)) yield return f;
-        if (!reached) yield break;
+        var grip = new Grip { At = a.Grab };
+        foreach (var f in PressOn(engine, a, grip)) yield return f;
+        if (!grip.Reached) yield break;
+        var at = grip.At;
 
         // carry it so that the object (not the finger) lands on the middle, the grab offset kept
         var start = new Vector2(a.Target.Position.X, a.Target.Position.Y);
@@ -370,12 +382,10 @@ public sealed class WalkthroughBot
 
     private IEnumerable<bool> StirGesture(Engine engine, Affordance a)
     {
-        var at = a.Grab;
-        foreach (var f in Approach(engine, a, at)) yield return f;
-        if (!AffordanceFinder.Reaches(engine, a.Target, at) && AffordanceFinder.GrabPoint(engine, a.Target, false) is { } again) at = again;
-        var reached = false;
-        foreach (var f in Press(engine, a, at, r => reached = r)) yield return f;
-        if (!reached) yield break;
+        var grip = new Grip { At = a.Grab };
+        foreach (var f in PressOn(engine, a, grip)) yield return f;
+        if (!grip.Reached) yield break;
+        var at = grip.At;
 
         var box = a.Clamp!.Value;
         var tool = new Vector2(a.Target.Position.X, a.Target.Position.Y);

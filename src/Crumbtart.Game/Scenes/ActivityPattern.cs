@@ -50,11 +50,10 @@ public abstract class ActivityScript : GameBehaviour
         Tweens.Rotate(Obj(hand), euler, duration).SetEase(ease).SetLoops(-1, LoopType.Yoyo).SetId(id);
     }
 
-    protected void HideHand(string hand, params string[] ids)
-    {
-        foreach (var id in ids) Tweens.Pause(id);
-        ShowSprite(hand, false);
-    }
+    protected void HideHand(string hand, params string[] ids) => HandPointer.Hide(this, hand, ids);
+
+    /// <summary>Shows a hand pointer again and resumes its tweens by id.</summary>
+    protected void ShowHand(string hand, params string[] ids) => HandPointer.Show(this, hand, ids);
 
     // ---------------------------------------------------------------- rewards
 

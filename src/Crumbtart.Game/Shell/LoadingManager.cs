@@ -36,7 +36,7 @@ public sealed class LoadingManager : GameBehaviour
     }
 
     /// <summary>The privacy-policy control of the consent panel.</summary>
-    public void policy() => OpenUrl(Links.For(Engine).PrivacyPolicy);
+    public void policy() => OpenUrl(LinkTable.For(Engine).Address("LoadingManager.policy"));
 
     private IEnumerator<Wait> LoadScene()
     {

@@ -62,20 +62,31 @@ public sealed partial class Engine
         var cam = MainCamera;
         if (cam == null) return null;
         var world = cam.ScreenToWorld(screenPoint);
+        var point = new Vector2(world.X, world.Y);
         var camZ = cam.Object.Position.Z;
         RaycastHit? best = null;
-        foreach (var o in AllObjects())
-        {
-            if (!o.ActiveInHierarchy) continue;
-            var col = o.Get<Collider>();
-            if (col == null || !col.Enabled) continue;
-            var dist = o.Position.Z - camZ;
-            if (dist < 0 || dist > maxDistance) continue;
-            if (!col.Contains(new Vector2(world.X, world.Y))) continue;
-            if (best == null || dist < best.Value.Distance)
-                best = new RaycastHit(o, o.Tag, dist, new Vector3(world.X, world.Y, o.Position.Z));
-        }
+        // scenes that spread or paint cast every frame a finger is down: walk the lists without allocating
+        if (Scenes.Current != null) RaycastIn(Scenes.Current.Roots, point, camZ, maxDistance, ref best);
+        RaycastIn(Scenes.Persistent.Roots, point, camZ, maxDistance, ref best);
         return best;
+    }
+
+    private static void RaycastIn(List<SceneObject> objects, Vector2 point, float camZ, float maxDistance, ref RaycastHit? best)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveSelf || o.IsDestroyed) continue; // an inactive object hides its whole subtree
+            var col = o.Get<Collider>();
+            if (col != null && col.Enabled)
+            {
+                var z = o.Position.Z;
+                var dist = z - camZ;
+                if (dist >= 0 && dist <= maxDistance && col.Contains(point) && (best == null || dist < best.Value.Distance))
+                    best = new RaycastHit(o, o.Tag, dist, new Vector3(point, z));
+            }
+            RaycastIn((List<SceneObject>)o.Children, point, camZ, maxDistance, ref best);
+        }
     }
 
     /// <summary>Counts of live things, for soak tests: objects, components, tweens, sequences, timers.</summary>

@@ -28,12 +28,7 @@ public sealed class Scene
     internal void RemoveRoot(SceneObject obj) => Roots.Remove(obj);
 
     /// <summary>Every object of the scene in hierarchy order (depth first).</summary>
-    public IEnumerable<SceneObject> AllObjects()
-    {
-        foreach (var r in Roots.ToArray())
-            foreach (var o in r.SelfAndDescendants())
-                yield return o;
-    }
+    public IEnumerable<SceneObject> AllObjects() => SceneObject.DepthFirst(Roots.ToArray());
 
     public override string ToString() => $"{Name} (#{BuildIndex})";
 }

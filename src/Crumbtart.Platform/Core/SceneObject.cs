@@ -306,9 +306,34 @@ public sealed class SceneObject
     internal IEnumerable<SceneObject> SelfAndDescendants()
     {
         yield return this;
-        foreach (var c in _children)
-            foreach (var d in c.SelfAndDescendants())
-                yield return d;
+        foreach (var o in DepthFirst(_children)) yield return o;
+    }
+
+    /// <summary>
+    /// The objects of a list and all their descendants, depth first, with one iterator for the whole walk
+    /// (not one per object). Lists may change while the walk runs: it reads them by index.
+    /// </summary>
+    internal static IEnumerable<SceneObject> DepthFirst(IReadOnlyList<SceneObject> roots)
+    {
+        var stack = new Stack<(IReadOnlyList<SceneObject> List, int Index)>();
+        var list = roots;
+        var index = 0;
+        while (true)
+        {
+            if (index < list.Count)
+            {
+                var o = list[index++];
+                yield return o;
+                if (o._children.Count > 0)
+                {
+                    stack.Push((list, index));
+                    list = o._children;
+                    index = 0;
+                }
+            }
+            else if (stack.Count > 0) (list, index) = stack.Pop();
+            else yield break;
+        }
     }
 }
 

@@ -221,16 +221,12 @@ public static class SharedLibraries
     private static readonly Dictionary<string, ISoundLibrary> SoundLibs = new();
     private static readonly object Gate = new();
 
-    /// <summary>Set by whoever provides the loaders (the sprite and sound libraries register themselves).</summary>
-    public static Func<string, ISpriteLibrary>? SpriteLoader { get; set; } = dir => Content.Sprites.SvgSpriteLibrary.Load(dir);
-    public static Func<string, ISoundLibrary>? SoundLoader { get; set; } = dir => Audio.SoundLibrary.Load(dir);
-
     public static ISpriteLibrary Sprites(string contentRoot)
     {
         lock (Gate)
         {
             if (!SpriteLibs.TryGetValue(contentRoot, out var lib))
-                SpriteLibs[contentRoot] = lib = SpriteLoader?.Invoke(Path.Combine(contentRoot, "sprites")) ?? EmptySprites.Instance;
+                SpriteLibs[contentRoot] = lib = Content.Sprites.SvgSpriteLibrary.Load(Path.Combine(contentRoot, "sprites"));
             return lib;
         }
     }
@@ -240,7 +236,7 @@ public static class SharedLibraries
         lock (Gate)
         {
             if (!SoundLibs.TryGetValue(contentRoot, out var lib))
-                SoundLibs[contentRoot] = lib = SoundLoader?.Invoke(Path.Combine(contentRoot, "sounds")) ?? EmptySounds.Instance;
+                SoundLibs[contentRoot] = lib = Audio.SoundLibrary.Load(Path.Combine(contentRoot, "sounds"));
             return lib;
         }
     }

@@ -462,8 +462,7 @@ public sealed class Scene1_Script : ActivityScript
         StopSound("Oven_Sound");
         PlayParticles("2D_PickItem_05");
         win_sound_play();
-        ShowSprite("Hand_Indication1", true);
-        Tweens.Play("h_ind1");
+        ShowHand("Hand_Indication1", "h_ind1");
         var close = Obj("Oven_Door_Close").GetRequired<Button>();
         close.SetOperation(nameof(oven_door_close_btn2));
         close.Enabled = true;
@@ -474,8 +473,7 @@ public sealed class Scene1_Script : ActivityScript
         yield return Seconds(0.2f);
         bar.SetActive(false);
         EnableButton("Oven_Door_Close", false);
-        Tweens.Pause("h_ind1");
-        ShowSprite("Hand_Indication1", false);
+        HideHand("Hand_Indication1", "h_ind1");
         yield return Seconds(0.1f);
         ShowSprite("Oven_Door_Close", false);
         ShowSprite("Oven_Door_Open", true);

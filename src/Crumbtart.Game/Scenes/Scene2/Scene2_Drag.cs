@@ -24,25 +24,12 @@ public sealed class Scene2_Drag : DragComponent<Scene2_Script>
         ["Mirror"] = "Mirror_Layer",
     };
 
-    /// <summary>Where the piece sat on its tray when the press began.</summary>
-    private System.Numerics.Vector3 _trayPlace;
-
     private static DragRule<Scene2_Script> Piece(string guide, Action<Scene2_Script> handler) => new()
     {
         Rect = OverCake,
         Handler = handler,
-        OnPress = d =>
-        {
-            ((Scene2_Drag)d)._trayPlace = d.Object.LocalPosition;
-            ShowGuide(d, guide, true);
-        },
-        OnFail = d =>
-        {
-            // Back to its place on the tray: the second tray may still have been sliding in at the press,
-            // and the piece goes back to its place on it, not to the point in the air where the tray was.
-            d.Object.LocalPosition = ((Scene2_Drag)d)._trayPlace;
-            ShowGuide(d, guide, false);
-        },
+        OnPress = d => ShowGuide(d, guide, true),
+        OnFail = d => ShowGuide(d, guide, false),
     };
 
     private static void ShowGuide(DragComponent<Scene2_Script> d, string guide, bool visible) =>
@@ -50,13 +37,13 @@ public sealed class Scene2_Drag : DragComponent<Scene2_Script>
 
     private static readonly Dictionary<string, DragRule<Scene2_Script>> Table = new()
     {
-        ["Front"] = Piece("Front_Layer", c => c.front_drag()),
-        ["Side"] = Piece("Left_Layer", c => c.side_drag()),
-        ["Box"] = Piece("Middle_Layer", c => c.box_drag()),
-        ["Line"] = Piece("Upper_Layer", c => c.line_drag()),
-        ["Lower"] = Piece("Back_Layer", c => c.lower_drag()),
-        ["Upper"] = Piece("New_Upper", c => c.upper_drag()),
-        ["Mirror"] = Piece("Mirror_Layer", c => c.mirror_drag()),
+        ["Front"] = Piece(Guides["Front"], c => c.front_drag()),
+        ["Side"] = Piece(Guides["Side"], c => c.side_drag()),
+        ["Box"] = Piece(Guides["Box"], c => c.box_drag()),
+        ["Line"] = Piece(Guides["Line"], c => c.line_drag()),
+        ["Lower"] = Piece(Guides["Lower"], c => c.lower_drag()),
+        ["Upper"] = Piece(Guides["Upper"], c => c.upper_drag()),
+        ["Mirror"] = Piece(Guides["Mirror"], c => c.mirror_drag()),
     };
 
     protected override IReadOnlyDictionary<string, DragRule<Scene2_Script>> Rules => Table;

@@ -158,6 +158,7 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
         _idleSince = Engine.Time.Now;
         BeginPress();
         pos = Object.Position;
+        _returnLocal = Object.LocalPosition;
         if (PlaysDownSound) Play("Down_Sound");
         var rule = Rule;
         if (rule == null) return;
@@ -193,7 +194,7 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
             if (tool.UpSoundOnRelease) Play("Up_Sound");
             if (tool.HeldSound != null) Find(tool.HeldSound)?.Get<AudioSource>()?.Stop();
             if (tool.RestSprite != null) SetSprite(tool.RestSprite);
-            if (tool.ReturnOnRelease) Object.Position = pos;
+            if (tool.ReturnOnRelease) ReturnToStart();
             return;
         }
         var controller = Controller;
@@ -204,7 +205,7 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
             Succeed(controller, rule, second);
             return;
         }
-        if ((Failure & FailureFeedback.Return) != 0) Object.Position = pos;
+        if ((Failure & FailureFeedback.Return) != 0) ReturnToStart();
         if ((Failure & FailureFeedback.UpSound) != 0) Play("Up_Sound");
         rule.OnFail?.Invoke(this);
     }
@@ -224,6 +225,19 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
         else rule.Handler?.Invoke(controller);
     }
 
+    /// <summary>Where the press began, in the parent's frame (the same as <see cref="StartPosition"/> for a root object).</summary>
+    private Vector3 _returnLocal;
+
+    /// <summary>
+    /// Puts the object back where the press began, at once. An object on a moving parent (a piece on a tray
+    /// that was still sliding in) goes back to its place on the parent, not to the point where the parent was.
+    /// </summary>
+    private void ReturnToStart()
+    {
+        if (Object.Parent == null) Object.Position = pos;
+        else Object.LocalPosition = _returnLocal;
+    }
+
     // ---------------------------------------------------------------- helpers for extras
 
     public void Play(string audioObject) => FindRequired(audioObject).GetRequired<AudioSource>().Play();
@@ -235,16 +249,8 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
     }
 
     /// <summary>Hides a hand pointer and pauses its tweens (a press extra).</summary>
-    public void HideHand(string hand, params string[] tweenIds)
-    {
-        foreach (var id in tweenIds) Engine.Tweens.Pause(id);
-        FindRequired(hand).GetRequired<Crumbtart.Platform.Rendering.SpriteRenderer>().Enabled = false;
-    }
+    public void HideHand(string hand, params string[] tweenIds) => HandPointer.Hide(this, hand, tweenIds);
 
     /// <summary>Shows a hand pointer again and resumes its tweens (a failure extra).</summary>
-    public void ShowHand(string hand, params string[] tweenIds)
-    {
-        foreach (var id in tweenIds) Engine.Tweens.Play(id);
-        FindRequired(hand).GetRequired<Crumbtart.Platform.Rendering.SpriteRenderer>().Enabled = true;
-    }
+    public void ShowHand(string hand, params string[] tweenIds) => HandPointer.Show(this, hand, tweenIds);
 }
