@@ -25,6 +25,8 @@ public sealed class Options
     public double? RunFor { get; set; }
     public List<CaptureRequest> Captures { get; } = new();
     public bool TraceScenes { get; set; }
+    /// <summary>--trace-input: print a line for every press and release the engine sees, with what it reached.</summary>
+    public bool TraceInput { get; set; }
     /// <summary>--autoplay[=seed]: the walkthrough bot plays instead of the mouse; the seed decides between choices.</summary>
     public int? Autoplay { get; set; }
     public bool Validate { get; set; }
@@ -73,6 +75,8 @@ public static class CommandLine
           --capture <s>:<file>    write a PNG of the frame at game time s (window only; repeatable)
           --autoplay[=<seed>]     the walkthrough bot plays the game, in the window or with --headless
           --trace-scenes          print "scene-load t=<s> index=<i> name=<name>" for every scene load
+          --trace-input           print "pointer-down t=<s> x=<px> y=<px> target=<object>" and
+                                  "pointer-up t=<s> target=<object>" for every press and release
           --validate              check all content (scenes, sprites, sounds); exit 1 listing each problem
           --report-first-frame    print "first-frame <ms>" when the first frame is on screen
           --verbose               also write the log to the console
@@ -187,6 +191,9 @@ public static class CommandLine
                     break;
                 case "--trace-scenes":
                     if (Flag()) o.TraceScenes = true;
+                    break;
+                case "--trace-input":
+                    if (Flag()) o.TraceInput = true;
                     break;
                 case "--validate":
                     if (Flag()) o.Validate = true;

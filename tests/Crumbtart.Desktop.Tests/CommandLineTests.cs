@@ -15,7 +15,7 @@ public sealed class CommandLineTests
         var o = Ok();
         Assert.Null(o.Scene);
         Assert.Null(o.Fullscreen);
-        Assert.False(o.Headless || o.Validate || o.Mute || o.TraceScenes || o.Verbose || o.Help);
+        Assert.False(o.Headless || o.Validate || o.Mute || o.TraceScenes || o.TraceInput || o.Verbose || o.Help);
         Assert.Empty(o.Captures);
         Assert.Null(o.RunFor);
     }
@@ -23,9 +23,9 @@ public sealed class CommandLineTests
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
-        var a = Ok("--scene", "Sandbox", "--data-dir", "/tmp/d", "--mute", "--fullscreen", "--run-for", "2.5", "--trace-scenes", "--verbose",
+        var a = Ok("--scene", "Sandbox", "--data-dir", "/tmp/d", "--mute", "--fullscreen", "--run-for", "2.5", "--trace-scenes", "--trace-input", "--verbose",
             "--capture", "1:/tmp/a.png", "--capture", "0.25:/tmp/b.PNG", "--content", "/c");
-        var b = Ok("--scene=Sandbox", "--data-dir=/tmp/d", "--mute", "--fullscreen", "--run-for=2.5", "--trace-scenes", "--verbose",
+        var b = Ok("--scene=Sandbox", "--data-dir=/tmp/d", "--mute", "--fullscreen", "--run-for=2.5", "--trace-scenes", "--trace-input", "--verbose",
             "--capture=1:/tmp/a.png", "--capture=0.25:/tmp/b.PNG", "--content=/c");
         foreach (var o in new[] { a, b })
         {
@@ -33,7 +33,7 @@ public sealed class CommandLineTests
             Assert.Null(o.SceneIndex);
             Assert.Equal("/tmp/d", o.DataDirectory);
             Assert.Equal("/c", o.ContentDirectory);
-            Assert.True(o.Mute && o.TraceScenes && o.Verbose);
+            Assert.True(o.Mute && o.TraceScenes && o.TraceInput && o.Verbose);
             Assert.True(o.Fullscreen);
             Assert.Equal(2.5, o.RunFor);
             Assert.Equal(new[] { new CaptureRequest(1, "/tmp/a.png"), new CaptureRequest(0.25, "/tmp/b.PNG") }, o.Captures);

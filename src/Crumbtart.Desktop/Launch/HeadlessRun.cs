@@ -28,6 +28,7 @@ public static class HeadlessRun
         engine.RecordParticlePlays = false;
 
         var tracer = new SceneTracer(engine, options.TraceScenes ? stdout : null);
+        var inputTracer = options.TraceInput ? new InputTracer(engine, stdout) : null;
         var bot = options.Autoplay is { } seed ? new Crumbtart.Game.Autoplay.WalkthroughBot(seed) : null;
         engine.Scenes.Load(startIndex);
         var end = options.RunFor ?? double.PositiveInfinity;
@@ -39,6 +40,7 @@ public static class HeadlessRun
             engine.Audio.ClearCommands();
             host.LogLines.Clear();
             tracer.Flush();
+            inputTracer?.Flush();
         }
         while (!engine.QuitRequested && engine.Time.Now < end - 1e-9);
         setup.Log.Info($"headless: stopped at t={engine.Time.Now:0.00}");
@@ -70,4 +72,40 @@ public sealed class SceneTracer
 
     public static string Format(SceneLoadRecord r) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"scene-load t={r.Time:0.00} index={r.BuildIndex} name={r.Name}");
+}
+
+/// <summary>
+/// Prints "pointer-down t=.. x=.. y=.. target=.." and "pointer-up t=.. target=.." lines as the engine
+/// sees presses and releases (view pixels, origin bottom-left; target is the object the press went to,
+/// or "none"), so a script driving the real pointer can tell what its presses reached.
+/// </summary>
+public sealed class InputTracer
+{
+    private readonly Engine _engine;
+    private readonly TextWriter _out;
+    private bool _down;
+    private string _target = "none";
+
+    public InputTracer(Engine engine, TextWriter output)
+    {
+        _engine = engine;
+        _out = output;
+    }
+
+    /// <summary>Call after each engine frame.</summary>
+    public void Flush()
+    {
+        var input = _engine.Input;
+        if (input.PointerDown == _down) return;
+        _down = input.PointerDown;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (_down)
+        {
+            _target = _engine.Pointer.Pressed?.Name ?? "none";
+            var p = input.PointerPosition;
+            _out.WriteLine(string.Create(inv, $"pointer-down t={_engine.Time.Now:0.00} x={p.X:0} y={p.Y:0} target={_target}"));
+        }
+        else _out.WriteLine(string.Create(inv, $"pointer-up t={_engine.Time.Now:0.00} target={_target}"));
+        _out.Flush();
+    }
 }

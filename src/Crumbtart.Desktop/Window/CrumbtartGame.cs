@@ -18,7 +18,9 @@ namespace Crumbtart.Desktop.Window;
 /// The game in a MonoGame DesktopGL window. The engine steps at a fixed 60 frames per second
 /// (IsFixedTimeStep, vsync on), each frame ending at an exact multiple of 1/60 s of game time, the same
 /// frame times the headless host uses, so a scene plays out in the window exactly as in the tests.
-/// The clock and the sound stand still while the window is out of focus.
+/// The clock and the sound stand still while the window is out of focus, so a child who wanders off
+/// misses nothing; scripted runs (--run-for, --capture, --autoplay) never pause, so another window
+/// taking the focus cannot hang them.
 /// </summary>
 public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 {
@@ -33,6 +35,9 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     private readonly int _startIndex;
     private readonly Crumbtart.Game.Autoplay.WalkthroughBot? _bot;
     private SceneTracer _tracer = null!;
+    private InputTracer? _inputTracer;
+    private SdlPointer? _pointer;
+    private readonly bool _pausesWhenUnfocused;
     private readonly RenderList _list = new();
     private readonly List<CaptureRequest> _captures;
     private readonly bool[] _keyHeld = new bool[256];
@@ -71,6 +76,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         _captures = options.Captures.OrderBy(c => c.Seconds).ToList();
 
         _startIndex = startIndex;
+        _pausesWhenUnfocused = options.RunFor == null && options.Captures.Count == 0 && options.Autoplay == null;
         _bot = options.Autoplay is { } seed ? new Crumbtart.Game.Autoplay.WalkthroughBot(seed) : null;
         // drawing the icon wakes up Svg.Skia, which takes a while: do it off the way to the first frame
         _icon = Task.Run(() => WindowIcon.Rasterize(setup.Sprites));
@@ -125,6 +131,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         // the engine is made once the window and its device exist: the content was indexed meanwhile
         Engine = _setup.CreateEngine(_capture, new SystemBrowser(_setup.Log), ads: !_options.NoAds);
         _tracer = new SceneTracer(Engine, _options.TraceScenes ? _stdout : null);
+        if (_options.TraceInput) _inputTracer = new InputTracer(Engine, _stdout);
+        if (_bot == null) _pointer = SdlPointer.TryCreate(_setup.Log);
         Engine.Scenes.Load(_startIndex);
         _textures = new TextureCache();
         _renderer = new FrameRenderer(GraphicsDevice, _textures, _setup.Log, _setup.Sprites);
@@ -152,7 +160,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
             else if (icon.Exception is { } ex) _setup.Log.Error($"window: the icon could not be made: {ex.GetBaseException().Message}");
         }
         HandleKeys();
-        if (!_focused)
+        if (!_focused && _pausesWhenUnfocused)
         {
             base.Update(gameTime);
             return;
@@ -170,6 +178,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         if (commands.Count > 0) _sound?.Apply(commands);
         Engine.Audio.ClearCommands();
         _tracer.Flush();
+        _inputTracer?.Flush();
 
         var now = Engine.Time.Now;
         while (_nextCapture < _captures.Count && _captures[_nextCapture].Seconds <= now + 1e-9)
@@ -271,14 +280,26 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 
     private void ReadPointer(PixelRect view)
     {
-        var mouse = Mouse.GetState();
         var pp = GraphicsDevice.PresentationParameters;
         var client = Window.ClientBounds;
+        float px, py;
+        bool down, inWindow;
+        if (_pointer != null)
+        {
+            _pointer.SetWindowSize(client.Width, client.Height);
+            (px, py, down, inWindow) = _pointer.NextFrame();
+        }
+        else
+        {
+            // no SDL event watch: the framework's poll, which loses drags on some systems (logged at start)
+            var mouse = Mouse.GetState();
+            (px, py, down, inWindow) = (mouse.X, mouse.Y, mouse.LeftButton == ButtonState.Pressed, true);
+        }
         // the back buffer can be larger than the client area on high-density screens
         var sx = client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f;
         var sy = client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f;
-        var (x, y, inside) = PortraitViewport.WindowToView(view, mouse.X * sx, mouse.Y * sy);
-        Engine.Input.SetPointer(new NumVector2(x, y), mouse.LeftButton == ButtonState.Pressed, inside);
+        var (x, y, inside) = PortraitViewport.WindowToView(view, px * sx, py * sy);
+        Engine.Input.SetPointer(new NumVector2(x, y), down, inside && inWindow);
     }
 
     // Key presses are taken from the window's key events, not by polling once a frame: a quick tap
@@ -338,6 +359,13 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         _focused = focused;
         // keys let go while the window was away never send a key-up here
         if (!focused) Array.Clear(_keyHeld);
+        // a press held when the focus goes may never see its release: let go of it where it is
+        if (!focused) _pointer?.Cancel();
+        if (!_pausesWhenUnfocused)
+        {
+            _setup.Log.Debug(focused ? "window: focus back" : "window: focus lost; a scripted run does not pause");
+            return;
+        }
         if (focused) _sound?.Resume();
         else _sound?.Pause();
         _setup.Log.Debug(focused ? "window: focus back, clock runs" : "window: focus lost, clock and sound paused");
@@ -424,6 +452,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _pointer?.Dispose();
         _renderer?.Dispose();
         _textures?.Dispose();
         _sound?.Dispose();

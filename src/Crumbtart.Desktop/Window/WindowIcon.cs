@@ -49,7 +49,8 @@ public static unsafe class WindowIcon
     public static bool Apply(IntPtr sdlWindow, byte[] rgba, Log log)
     {
         if (sdlWindow == IntPtr.Zero) return false;
-        if (!TryLoadSdl(out var sdl))
+        var sdl = Sdl.Library;
+        if (sdl == IntPtr.Zero)
         {
             log.Warn("window: SDL could not be found to set the icon");
             return false;
@@ -80,17 +81,5 @@ public static unsafe class WindowIcon
             log.Warn($"window: SDL has no icon call ({ex.Message})");
             return false;
         }
-    }
-
-    private static bool TryLoadSdl(out IntPtr handle)
-    {
-        foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "SDL2.dll" })
-        {
-            if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out handle)) return true;
-            var local = Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", name);
-            if (File.Exists(local) && NativeLibrary.TryLoad(local, out handle)) return true;
-        }
-        handle = IntPtr.Zero;
-        return false;
     }
 }
