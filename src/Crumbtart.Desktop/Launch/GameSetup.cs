@@ -4,6 +4,7 @@ using Crumbtart.Platform.Audio;
 using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Content.Sprites;
 using Crumbtart.Platform.Services;
+using Crumbtart.Game.Shell;
 
 namespace Crumbtart.Desktop.Launch;
 

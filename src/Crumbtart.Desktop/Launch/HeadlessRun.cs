@@ -22,7 +22,7 @@ public static class HeadlessRun
         // the host keeps its own log; send it to the same file and console
         host.Log.AddSink(line => setup.Log.Write(line.Level, line.Text));
         var engine = host.Engine;
-        engine.Ads = new Crumbtart.Platform.Services.AdsStandIn(engine) { Enabled = !options.NoAds };
+        engine.Ads = new Crumbtart.Game.Shell.AdsStandIn(engine) { Enabled = !options.NoAds };
         // a long run must not collect a record of every sound and particle
         engine.Audio.RecordPlays = false;
         engine.RecordParticlePlays = false;

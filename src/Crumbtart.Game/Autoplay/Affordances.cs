@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Crumbtart.Game.Shell;
 using Crumbtart.Game.Toolkit.Drag;
 using Crumbtart.Platform;
 using Crumbtart.Platform.Input;
@@ -205,7 +206,8 @@ public static class AffordanceFinder
     private static bool AnswersPress(Component c)
     {
         var type = c.GetType();
-        if (type.Assembly == PlatformAssembly) return false;
+        // the engine's own parts, and the promotion strip, which only wiggles, are no part of the play
+        if (type.Assembly == PlatformAssembly || type == typeof(AdsBannerView)) return false;
         lock (PressHandlers)
         {
             if (PressHandlers.TryGetValue(type, out var v)) return v;

@@ -51,8 +51,9 @@ public sealed partial class Engine
         Random = new GameRandom(options.RandomSeed);
         Settings = new Settings(options.DataDirectory == null ? null : Path.Combine(options.DataDirectory, "settings.json"), Log);
         Ads = options.Ads ?? new RecordingAds();
-        // the address check first, then a grown-up's gate, then the real opener
-        Browser = new SafeBrowser(new ParentalGate(this, options.Browser ?? new RecordingBrowser()), Log);
+        // the address check first, then the game's grown-up's check, then the real opener
+        BrowserGate = GatedBrowser.Find(this, options.ComponentAssemblies);
+        Browser = new SafeBrowser(new GatedBrowser(BrowserGate, options.Browser ?? new RecordingBrowser(), Log), Log);
         Capture = options.Capture ?? new RecordingCapture();
         ContentRoot = options.ContentRoot;
         Sprites = options.Sprites ?? EmptySprites.Instance;
@@ -77,8 +78,10 @@ public sealed partial class Engine
     public GameRandom Random { get; }
     public Settings Settings { get; }
     public IAdsService Ads { get; set; }
-    /// <summary>Opens addresses; anything but absolute http/https is refused, and the rest opens only after a grown-up passes the parental gate.</summary>
+    /// <summary>Opens addresses; anything but absolute http/https is refused, and the rest opens only after a grown-up passes <see cref="BrowserGate"/>.</summary>
     public IBrowser Browser { get; set; }
+    /// <summary>The game's grown-up's check (named by a component assembly); without one no address opens.</summary>
+    public IBrowserGate? BrowserGate { get; }
     public ICaptureService Capture { get; set; }
     public ISpriteLibrary Sprites { get; }
     public ISoundLibrary Sounds { get; }

@@ -88,6 +88,13 @@ public sealed class HeadlessHost : IDisposable
         Engine.StepTo((double)_frames / FrameRate);
     }
 
+    /// <summary>Jumps ahead: the clock moves on by whole frames in one long frame, as after a stall of the window.</summary>
+    public void Skip(double seconds)
+    {
+        _frames += Math.Max(1, (long)Math.Round(seconds * FrameRate));
+        Engine.StepTo((double)_frames / FrameRate);
+    }
+
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++) Frame();

@@ -1,12 +1,5 @@
 namespace Crumbtart.Platform.Services;
 
-/// <summary>The application's identity.</summary>
-public static class AppInfo
-{
-    public const string ApplicationId = "com.plumvale.crumbtart";
-    public const string ProductName = "Crumbtart";
-}
-
 /// <summary>Random integers in half-open ranges; seedable so tests repeat.</summary>
 public sealed class GameRandom
 {
@@ -34,6 +27,65 @@ public interface IAdsService
 public interface IBrowser
 {
     void Open(string url);
+}
+
+/// <summary>
+/// A grown-up's check in front of the opener, provided by the game (see <see cref="BrowserGateAttribute"/>).
+/// <see cref="Ask"/> shows the check; only a passed check hands the address, exactly as asked, to the opener.
+/// </summary>
+public interface IBrowserGate
+{
+    void Ask(string url, IBrowser opener);
+    bool IsShowing { get; }
+}
+
+/// <summary>
+/// Names the class of a component assembly that checks for a grown-up before an address opens. The class
+/// implements <see cref="IBrowserGate"/> and takes the <see cref="Engine"/> in its constructor.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly)]
+public sealed class BrowserGateAttribute : Attribute
+{
+    public BrowserGateAttribute(Type gateType) => GateType = gateType;
+    public Type GateType { get; }
+}
+
+/// <summary>
+/// Between the address check and the opener: every address goes through the game's grown-up check.
+/// With no check to ask (an engine without the game), nothing is opened at all.
+/// </summary>
+internal sealed class GatedBrowser : IBrowser
+{
+    private readonly IBrowserGate? _gate;
+    private readonly IBrowser _opener;
+    private readonly Log _log;
+
+    public GatedBrowser(IBrowserGate? gate, IBrowser opener, Log log)
+    {
+        _gate = gate;
+        _opener = opener;
+        _log = log;
+    }
+
+    public void Open(string url)
+    {
+        if (_gate != null) _gate.Ask(url, _opener);
+        else _log.Warn($"browser: no grown-up's check to ask; '{url}' is not opened");
+    }
+
+    /// <summary>The gate the component assemblies name, made for this engine; null when none names one.</summary>
+    public static IBrowserGate? Find(Engine engine, IEnumerable<System.Reflection.Assembly> assemblies)
+    {
+        var types = assemblies
+            .Select(a => a.GetCustomAttributes(typeof(BrowserGateAttribute), false).Cast<BrowserGateAttribute>().FirstOrDefault()?.GateType)
+            .Where(t => t != null).Distinct().ToList();
+        if (types.Count == 0) return null;
+        if (types.Count > 1) throw new InvalidOperationException("more than one assembly names a grown-up's check: " + string.Join(", ", types.Select(t => t!.FullName)));
+        var type = types[0]!;
+        if (!typeof(IBrowserGate).IsAssignableFrom(type) || type.GetConstructor(new[] { typeof(Engine) }) == null)
+            throw new InvalidOperationException($"{type.FullName} is named as the grown-up's check but is no IBrowserGate made from an Engine");
+        return (IBrowserGate)Activator.CreateInstance(type, engine)!;
+    }
 }
 
 /// <summary>Writes a picture of the current frame.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Crumbtart.Game.Autoplay;
 using Crumbtart.Game.Scenes.Scene1;
+using Crumbtart.Game.Shell;
 using Xunit.Abstractions;
 
 namespace Crumbtart.Game.Tests.Reliability;
@@ -48,10 +49,15 @@ public class MonkeyTests
         var frames = 0;
         var framesInScene = 0;
         var left = 0;
+        var gate = ParentalGate.Of(p.Engine)!;
+        ParentalGatePanel? card = null;
+        var gates = 0;
         void Count()
         {
             frames++;
             if (p.Scene == scene) framesInScene++;
+            if (gate.Showing is { } showing && showing != card) gates++;
+            card = gate.Showing;
         }
 
         for (var n = 0; n < Actions; n++)
@@ -87,7 +93,8 @@ public class MonkeyTests
         }
 
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{GameChain.NameOf(scene)} seed {seed}: {Actions} actions in {frames} frames ({p.Now:0} s of game time), {100.0 * framesInScene / frames:0}% of them in the scene, which the random hands left {left} times"));
+            $"{GameChain.NameOf(scene)} seed {seed}: {Actions} actions in {frames} frames ({p.Now:0} s of game time), {100.0 * framesInScene / frames:0}% of them in the scene, which the random hands left {left} times; the grown-up's check came up {gates} times"));
+        Assert.True(p.Host.Browser.Opened.Count == 0, p.Context($"random hands opened {string.Join(", ", p.Host.Browser.Opened)}"));
         p.Note("monkey: done; the bot takes over");
         if (p.Scene != scene)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Crumbtart.Game.Autoplay;
+using Crumbtart.Game.Shell;
 using Crumbtart.Platform;
 using Crumbtart.Platform.Hosting;
 using Crumbtart.Platform.Services;

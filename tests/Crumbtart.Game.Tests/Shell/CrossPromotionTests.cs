@@ -105,7 +105,7 @@ public class CrossPromotionTests
             Assert.InRange(index, 0, 2);
             Assert.All(card.Images, i => Assert.Same(card.Icons[index], i.Sprite));
             card.Loader.OpenGameLink();
-            g.PassGateByHolding();
+            g.PassGate();
             Assert.Equal(new[] { card.Links[index] }, g.Host.Browser.Opened);
             picked.Add(index);
         }

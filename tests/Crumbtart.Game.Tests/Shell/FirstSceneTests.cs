@@ -78,7 +78,7 @@ public class FirstSceneTests
         g.TapObject("Policy_Button");
         Assert.True(g.GateShowing());
         Assert.Empty(g.Host.Browser.Opened);
-        g.PassGateByHolding();
+        g.PassGate();
         Assert.Equal(new[] { Links.For(g.Engine).PrivacyPolicy }, g.Host.Browser.Opened);
         Assert.StartsWith("https://", g.Host.Browser.Opened[0]);
     }

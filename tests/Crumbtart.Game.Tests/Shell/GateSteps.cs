@@ -1,7 +1,8 @@
+using System.Globalization;
 using System.Numerics;
+using Crumbtart.Game.Shell;
 using Crumbtart.Platform;
 using Crumbtart.Platform.Hosting;
-using Crumbtart.Platform.Services;
 
 namespace Crumbtart.Game.Tests;
 
@@ -11,12 +12,11 @@ namespace Crumbtart.Game.Tests;
 /// </summary>
 public static class GateSteps
 {
-    /// <summary>The gate on screen; fails when none shows.</summary>
+    /// <summary>The gate's card on screen; fails when none shows.</summary>
     public static ParentalGatePanel Gate(this GameWorld g) =>
         g.Find(ParentalGate.RootName).GetRequired<ParentalGatePanel>();
 
-    public static bool GateShowing(this GameWorld g) =>
-        g.Engine.Find(ParentalGate.RootName)?.Get<ParentalGatePanel>() is { IsOpen: true };
+    public static bool GateShowing(this GameWorld g) => ParentalGate.Of(g.Engine)!.IsShowing;
 
     /// <summary>Screen-layer point (10 units tall, centred on 0) to view pixels.</summary>
     public static Vector2 ScreenLayerToView(Engine engine, Vector2 p)
@@ -39,22 +39,24 @@ public static class GateSteps
         g.Host.Release();
     }
 
-    /// <summary>Presses and holds the gate's hold button for the whole hold time, then lets go.</summary>
-    public static void PassGateByHolding(this GameWorld g)
+    /// <summary>Taps the gate's keys: digits, "<" for rub-out, "=" for OK.</summary>
+    public static void TypeOnGate(this GameWorld g, string keys)
     {
-        var hold = g.Find(ParentalGate.HoldName);
-        g.Host.PressScreen(new Vector2(hold.Position.X, hold.Position.Y));
-        g.Host.Run(ParentalGate.HoldSeconds + 0.05);
-        g.Host.Release();
+        foreach (var k in keys)
+            g.TapScreenObject(k switch
+            {
+                '<' => ParentalGate.DeleteName,
+                '=' => ParentalGate.OkName,
+                _ => ParentalGate.KeyName + k,
+            });
     }
 
-    /// <summary>Reads the sum off the gate and taps the button with its answer.</summary>
-    public static void PassGateBySum(this GameWorld g)
-    {
-        var gate = g.Gate();
-        var index = gate.Answers.ToList().IndexOf(gate.A + gate.B);
-        g.TapScreenObject(ParentalGate.AnswerName + (index + 1));
-    }
+    /// <summary>Reads the question's answer off the card, types it and taps OK.</summary>
+    public static void PassGate(this GameWorld g) =>
+        g.TypeOnGate(g.Gate().Answer.ToString(CultureInfo.InvariantCulture) + "=");
+
+    /// <summary>A number of three digits that is not the card's answer.</summary>
+    public static string WrongAnswer(this GameWorld g) => g.Gate().Answer == 100 ? "101" : "100";
 
     public static void CancelGate(this GameWorld g) => g.TapScreenObject(ParentalGate.CancelName);
 }

@@ -85,7 +85,7 @@ public class LinkTests
         g.Host.Run(0.6);
         g.TapScreenObject(button);
         Assert.Empty(g.Host.Browser.Opened);
-        g.PassGateBySum();
+        g.PassGate();
         Assert.Equal(new[] { LinkTable.For(g.Engine).Address(operation) }, g.Host.Browser.Opened);
     }
 
@@ -102,7 +102,7 @@ public class LinkTests
         var o = g.Find(button);
         g.Host.Tap(new Vector2(o.Position.X, o.Position.Y));
         Assert.Empty(g.Host.Browser.Opened);
-        g.PassGateByHolding();
+        g.PassGate();
         Assert.Equal(new[] { LinkTable.For(g.Engine).Address(operation) }, g.Host.Browser.Opened);
     }
 }

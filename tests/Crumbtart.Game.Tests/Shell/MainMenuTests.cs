@@ -132,7 +132,7 @@ public class MainMenuTests
         g.Host.Run(0.1);
         Assert.True(g.GateShowing());
         Assert.Equal(LinkTable.For(g.Engine).Address(link), g.Gate().Address);
-        g.PassGateByHolding();
+        g.PassGate();
         Assert.Equal(new[] { LinkTable.For(g.Engine).Address(link) }, g.Host.Browser.Opened);
         Assert.Equal(1, g.Scene);
     }

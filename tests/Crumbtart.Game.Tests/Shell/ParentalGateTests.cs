@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Crumbtart.Game.Shell;
 using Crumbtart.Platform.Rendering;
@@ -24,76 +25,103 @@ public class ParentalGateTests
     }
 
     [Fact]
-    public void An_address_opens_exactly_as_written_only_after_a_full_hold()
+    public void An_address_opens_exactly_as_written_only_after_the_answer_is_typed_and_confirmed()
     {
         using var g = Selection();
         g.Engine.Browser.Open(Address);
         Assert.True(g.GateShowing());
-        Assert.Equal(Address, g.Gate().Address);
+        var gate = g.Gate();
+        Assert.Equal(Address, gate.Address);
 
-        g.Host.PressScreen(Centre(g, ParentalGate.HoldName));
-        g.Host.Run(ParentalGate.HoldSeconds - 0.1);
-        g.Host.Release();                          // let go too early: nothing, and the hold starts over
+        var answer = gate.Answer.ToString(CultureInfo.InvariantCulture);
+        g.TypeOnGate(answer);
+        Assert.Equal(answer, gate.Entry);
+        Assert.Equal(string.Join(" ", answer.ToCharArray()), g.Find("Gate_Entry").Get<TextRenderer>()!.Text);
+        g.Host.Run(ParentalGate.LockoutSeconds);            // the right digits alone open nothing
         Assert.Empty(g.Host.Browser.Opened);
-        Assert.Equal(0f, g.Gate().HoldProgress);
 
-        g.Host.PressScreen(Centre(g, ParentalGate.HoldName));
-        g.Host.Run(ParentalGate.HoldSeconds - 0.1);
-        Assert.Empty(g.Host.Browser.Opened);
-        g.Host.Run(0.15);
+        g.TypeOnGate("=");
         Assert.Equal(new[] { Address }, g.Host.Browser.Opened);
-        g.Host.Release();
         g.Host.Run(0.3);
         Assert.Null(g.Engine.Find(ParentalGate.RootName));
         Assert.Equal(Routing.SelectionIndex, g.Scene);
     }
 
-    [Fact]
-    public void Sliding_off_the_hold_button_stops_the_hold()
+    [Theory]
+    [InlineData("123", "123", 0)]
+    [InlineData("12345", "1234", 0)]       // the field takes four digits
+    [InlineData("12<3", "13", 0)]          // rub-out takes the last one back
+    [InlineData("<<1<", "", 0)]
+    [InlineData("==", "", 0)]              // OK on an empty field is no answer
+    [InlineData("9999=", "", 1)]           // a wrong answer clears the field for one more try
+    [InlineData("9999=0", "0", 1)]
+    public void The_pad_types_rubs_out_and_confirms(string keys, string entry, int wrong)
     {
         using var g = Selection();
         g.Engine.Browser.Open(Address);
-        g.Host.PressScreen(Centre(g, ParentalGate.HoldName));
-        g.Host.Run(1);
-        g.Host.Engine.Input.SetPointer(GateSteps.ScreenLayerToView(g.Engine, new Vector2(0, -4.6f)), true);
-        g.Host.Frame();
-        g.Host.Run(ParentalGate.HoldSeconds);
-        g.Host.Release();
-        Assert.Empty(g.Host.Browser.Opened);
+        g.TypeOnGate(keys);
         Assert.True(g.GateShowing());
+        Assert.Equal(entry, g.Gate().Entry);
+        Assert.Equal(wrong, g.Gate().WrongAnswers);
+        Assert.Empty(g.Host.Browser.Opened);
     }
 
     [Fact]
-    public void The_sum_is_shown_with_pictures_and_digits_and_its_answer_opens_the_address()
+    public void One_wrong_answer_leaves_one_more_try()
     {
         using var g = Selection();
         g.Engine.Browser.Open(Address);
-        var gate = g.Gate();
-        Assert.InRange(gate.A, 1, 4);
-        Assert.InRange(gate.B, 1, 4);
-        Assert.Contains(gate.A + gate.B, gate.Answers);
-        Assert.Equal(gate.Answers.Count, gate.Answers.Distinct().Count());
-        Assert.Equal(gate.A + gate.B, g.Find("Gate_Sum").Children.Count(c => c.Name == "Gate_Apple"));
-        Assert.Equal($"{gate.A} + {gate.B} = ?", g.Find("Gate_Question").Get<TextRenderer>()!.Text);
-        for (var i = 0; i < gate.Answers.Count; i++)
-            Assert.Equal(gate.Answers[i].ToString(), g.Find(ParentalGate.AnswerName + (i + 1)).Children[0].Get<TextRenderer>()!.Text);
-        g.Host.Run(0.5);
-        g.PassGateBySum();
+        g.TypeOnGate(g.WrongAnswer() + "=");
+        Assert.True(g.GateShowing());
+        Assert.Contains("One more try", g.Find("Gate_Message").Get<TextRenderer>()!.Text);
+        g.PassGate();
         Assert.Equal(new[] { Address }, g.Host.Browser.Opened);
     }
 
     [Fact]
-    public void A_wrong_answer_closes_the_gate_and_opens_nothing()
+    public void Two_wrong_answers_close_the_gate_and_keep_it_shut_for_thirty_seconds()
     {
         using var g = Selection();
         g.Engine.Browser.Open(Address);
-        var gate = g.Gate();
-        var wrong = gate.Answers.ToList().FindIndex(a => a != gate.A + gate.B);
-        g.TapScreenObject(ParentalGate.AnswerName + (wrong + 1));
+        g.TypeOnGate(g.WrongAnswer() + "=");
+        g.TypeOnGate(g.WrongAnswer() + "=");
         Assert.False(g.GateShowing());
         g.Host.Run(1);
-        Assert.Empty(g.Host.Browser.Opened);
         Assert.Null(g.Engine.Find(ParentalGate.RootName));
+
+        g.Engine.Browser.Open(Address);                     // asked again at once, and just before the end
+        Assert.False(g.GateShowing());
+        g.Host.Run(ParentalGate.LockoutSeconds - 1.2);
+        g.Engine.Browser.Open(Address);
+        Assert.False(g.GateShowing());
+        Assert.Contains(g.Host.LogLines, l => l.Text.Contains("rests for"));
+
+        g.Host.Run(0.3);                                    // 30 s after the second wrong answer it comes up again
+        g.Engine.Browser.Open(Address);
+        Assert.True(g.GateShowing());
+        Assert.Equal(0, g.Gate().WrongAnswers);
+        g.PassGate();
+        Assert.Equal(new[] { Address }, g.Host.Browser.Opened);
+    }
+
+    [Fact]
+    public void The_keyboard_types_confirms_and_cancels_too()
+    {
+        using var g = Selection();
+        g.Engine.Browser.Open(Address);
+        foreach (var c in "7" + g.Gate().Answer.ToString(CultureInfo.InvariantCulture))
+            g.Host.PressKey(c.ToString());
+        g.Host.PressKey("Backspace");
+        Assert.Equal(g.Gate().Answer.ToString(CultureInfo.InvariantCulture)[..2], g.Gate().Entry[1..]);
+        g.Host.PressKey("Escape");
+        Assert.False(g.GateShowing());
+
+        g.Host.Run(0.5);
+        g.Engine.Browser.Open(Address);
+        foreach (var c in g.Gate().Answer.ToString(CultureInfo.InvariantCulture))
+            g.Host.PressKey(c.ToString());
+        g.Host.PressKey("Enter");
+        Assert.Equal(new[] { Address }, g.Host.Browser.Opened);
     }
 
     [Fact]
@@ -104,23 +132,76 @@ public class ParentalGateTests
         g.Host.Tap(Centre(g, "Back_Button"));       // the game underneath does not react while the gate shows
         Assert.Equal(Routing.SelectionIndex, g.Scene);
         g.CancelGate();
-        g.Host.Run(ParentalGate.HoldSeconds + 1);
+        g.Host.Run(1);
         Assert.Empty(g.Host.Browser.Opened);
         Assert.Null(g.Engine.Find(ParentalGate.RootName));
-        g.Host.Tap(Centre(g, "Back_Button"));       // and it does again once the gate is gone
+        g.Engine.Browser.Open(Address);             // a cancel is no wrong answer: the gate comes up again at once
+        Assert.True(g.GateShowing());
+        g.CancelGate();
+        g.Host.Run(0.5);
+        g.Host.Tap(Centre(g, "Back_Button"));       // and the game reacts again once the gate is gone
         Assert.Equal(Routing.MainMenuIndex, g.Scene);
     }
 
+    private static IEnumerable<Crumbtart.Platform.SceneObject> Tree(Crumbtart.Platform.SceneObject o) =>
+        o.Children.SelectMany(Tree).Prepend(o);
+
     [Fact]
-    public void Escape_cancels_the_gate()
+    public void The_card_asks_in_words_and_shows_nothing_to_count()
     {
         using var g = Selection();
         g.Engine.Browser.Open(Address);
-        g.Host.PressKey("Escape");
-        Assert.False(g.GateShowing());
-        g.Host.Run(1);
-        Assert.Empty(g.Host.Browser.Opened);
+        g.Host.Run(0.5);
+        var gate = g.Gate();
+        Assert.Equal(gate.Question, g.Find("Gate_Question").Get<TextRenderer>()!.Text);
+        var keys = Enumerable.Range(0, 10).Select(d => ParentalGate.KeyName + d).Append(ParentalGate.OkName).ToHashSet();
+        var allowed = new HashSet<string> { "Common/white", "Gate/panel", "Gate/cancel", "Gate/field", "Gate/key", "Gate/key_ok", "Gate/key_back" };
+        foreach (var o in Tree(g.Find(ParentalGate.RootName)))
+        {
+            if (o.Get<SpriteRenderer>()?.Sprite is { } s) Assert.Contains(s.Name, allowed);
+            // digits appear on the pad's keys only: not in the question, not anywhere else
+            if (o.Get<TextRenderer>() is { } t && !(o.Parent != null && keys.Contains(o.Parent.Name)))
+                Assert.DoesNotContain(t.Text, char.IsDigit);
+        }
     }
+
+    [Fact]
+    public void Questions_are_sums_or_products_in_words_with_three_digit_answers()
+    {
+        var random = new Random(5);
+        var answers = new HashSet<int>();
+        for (var i = 0; i < 5000; i++)
+        {
+            var q = GateQuestion.Draw(random);
+            Assert.InRange(q.Answer, 100, 999);
+            Assert.DoesNotContain(q.Words, char.IsDigit);
+            Assert.Equal(q.Answer, Solve(q.Words));
+            answers.Add(q.Answer);
+        }
+        Assert.True(answers.Count > 60, $"only {answers.Count} different answers");
+    }
+
+    /// <summary>Reads a question as a grown-up does: two numbers in words with "plus" or "times" between them.</summary>
+    private static int Solve(string words)
+    {
+        var parts = words.TrimEnd('?').Replace('\n', ' ').Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var op = Array.FindIndex(parts, p => p is "plus" or "times");
+        int Read(IEnumerable<string> ws) =>
+            Enumerable.Range(0, 100).Single(n => NumberWords.Say(n) == string.Join(" ", ws));
+        var a = Read(parts[..op]);
+        var b = Read(parts[(op + 1)..]);
+        return parts[op] == "plus" ? a + b : a * b;
+    }
+
+    [Theory]
+    [InlineData(0, "zero")]
+    [InlineData(13, "thirteen")]
+    [InlineData(40, "forty")]
+    [InlineData(47, "forty-seven")]
+    [InlineData(99, "ninety-nine")]
+    [InlineData(112, "one hundred and twelve")]
+    [InlineData(300, "three hundred")]
+    public void Numbers_are_said_in_words(int n, string words) => Assert.Equal(words, NumberWords.Say(n));
 
     [Theory]
     [InlineData("file:///etc/passwd")]
@@ -136,7 +217,7 @@ public class ParentalGateTests
         g.Engine.Browser.Open(url);
         Assert.False(g.GateShowing());
         Assert.Null(g.Engine.Find(ParentalGate.RootName));
-        g.Host.Run(ParentalGate.HoldSeconds + 1);
+        g.Host.Run(1);
         Assert.Empty(g.Host.Browser.Opened);
         Assert.Contains(g.Host.LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("refused"));
     }
@@ -148,7 +229,7 @@ public class ParentalGateTests
         g.Engine.Browser.Open(Address);
         g.Engine.Browser.Open("https://example.org/other");
         Assert.Single(g.Engine.AllObjects(), o => o.Name == ParentalGate.RootName);
-        g.PassGateByHolding();
+        g.PassGate();
         Assert.Equal(new[] { Address }, g.Host.Browser.Opened);
     }
 
@@ -161,23 +242,30 @@ public class ParentalGateTests
         g.Host.Frame();
         Assert.Equal(Routing.MainMenuIndex, g.Scene);
         Assert.True(g.GateShowing());
-        g.PassGateBySum();
+        g.PassGate();
         Assert.Equal(new[] { Address }, g.Host.Browser.Opened);
     }
 
-    [Fact]
-    public void The_panel_fits_the_narrowest_portrait_view()
+    [Theory]
+    [InlineData(900, 1950)]     // 9:19.5, the narrowest view
+    [InlineData(1080, 1920)]    // 9:16
+    [InlineData(1440, 1920)]    // 3:4, the widest
+    public void The_card_fits_the_view_with_keys_a_grown_up_can_hit(int width, int height)
     {
         using var g = Selection();
-        g.Engine.SetScreenSize(900, 1950);   // 9:19.5
+        g.Engine.SetScreenSize(width, height);
         g.Engine.Browser.Open(Address);
         g.Host.Run(0.5);
-        var halfWidth = 5f * 900 / 1950;
-        foreach (var o in g.Engine.AllObjects().Where(o => o.Name.StartsWith("Gate_") && o.Name != "Gate_Dim"))
+        var halfWidth = 5f * width / height;
+        foreach (var o in Tree(g.Find(ParentalGate.RootName)).Where(o => o.Name != "Gate_Dim"))
         {
             if (o.Renderer is not { } r) continue;
             var (min, max) = r.WorldBounds();
-            Assert.True(min.X >= -halfWidth && max.X <= halfWidth, $"{o.Name} spans {min.X:0.00}..{max.X:0.00}");
+            Assert.True(min.X >= -halfWidth && max.X <= halfWidth && min.Y >= -5 && max.Y <= 5,
+                $"{o.Name} spans ({min.X:0.00}, {min.Y:0.00})..({max.X:0.00}, {max.Y:0.00})");
         }
+        // a key is at least a grown-up's fingertip: 0.9 units (86 px in a 540x960 window) across
+        var (kmin, kmax) = g.Find(ParentalGate.KeyName + 5).Renderer!.WorldBounds();
+        Assert.True(kmax.X - kmin.X >= 0.9f && kmax.Y - kmin.Y >= 0.7f, $"a key is {kmax.X - kmin.X:0.00} x {kmax.Y - kmin.Y:0.00}");
     }
 }

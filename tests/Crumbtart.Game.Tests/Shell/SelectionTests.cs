@@ -64,7 +64,7 @@ public class SelectionTests
         g.Host.Run(1.5);
         TapCentre(g, "More_Button");
         Assert.True(g.GateShowing());
-        g.PassGateBySum();
+        g.PassGate();
         Assert.Equal(new[] { "https://play.google.com/store/apps/developer?id=Tansyfield" }, g.Host.Browser.Opened);
         Assert.Equal(Routing.SelectionIndex, g.Scene);
     }

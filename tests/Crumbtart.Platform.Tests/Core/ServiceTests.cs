@@ -77,6 +77,20 @@ public class ServiceTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_grown_ups_check_no_address_opens()
+    {
+        var browser = new RecordingBrowser();
+        var log = new Log();
+        var lines = new List<LogLine>();
+        log.AddSink(lines.Add);
+        var engine = new Engine(new EngineOptions { ContentRoot = Path.GetTempPath(), Browser = browser, Log = log });
+        engine.Browser.Open("https://example.org/");
+        Assert.Null(engine.BrowserGate);
+        Assert.Empty(browser.Opened);
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains("no grown-up's check"));
+    }
+
+    [Fact]
     public void Seeded_random_repeats_and_stays_in_its_half_open_range()
     {
         var a = new GameRandom(5);

@@ -1,10 +1,13 @@
 using System.Numerics;
+using Crumbtart.Platform;
 using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Physics;
 using Crumbtart.Platform.Rendering;
+using Crumbtart.Platform.Services;
+using Crumbtart.Platform.Tweening;
 using Crumbtart.Platform.UI;
 
-namespace Crumbtart.Platform.Services;
+namespace Crumbtart.Game.Shell;
 
 /// <summary>
 /// The desktop game's advertising: nothing comes from outside and nothing goes over the network. The
@@ -136,9 +139,9 @@ public sealed class AdsBannerView : Component
         return view;
     }
 
-    protected internal override void OnPointerDown() => _pokedAt = Engine.Time.Now;
+    protected override void OnPointerDown() => _pokedAt = Engine.Time.Now;
 
-    protected internal override void OnFrame() => Layout();
+    protected override void OnFrame() => Layout();
 
     private void Layout()
     {
@@ -150,7 +153,7 @@ public sealed class AdsBannerView : Component
         var rest = sign * (5f - h * scale / 2);
         var away = sign * (5f + h * scale / 2 + 0.05f);
         var k = Math.Clamp((float)(Engine.Time.Now - _shownAt) / EnterSeconds, 0, 1);
-        var y = away + (rest - away) * Tweening.Eases.Evaluate(Tweening.Ease.OutBack, k);
+        var y = away + (rest - away) * Eases.Evaluate(Ease.OutBack, k);
         Object.LocalPosition = new Vector3(0, y, 0);
         var poke = (float)(Engine.Time.Now - _pokedAt);
         var wiggle = poke < 0.4f ? 0.04f * MathF.Sin(poke * 40f) * (1 - poke / 0.4f) : 0;
@@ -238,7 +241,7 @@ public sealed class AdsInterstitialView : Component
         Engine.Log.Info("ads: interstitial closed");
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!IsClosing && Age >= AdsStandIn.InterstitialSeconds - 1e-6f) Close();
         if (IsClosing && Engine.Time.Now - _closedAt >= LeaveSeconds - 1e-6)
@@ -259,9 +262,9 @@ public sealed class AdsInterstitialView : Component
         if (IsClosing)
         {
             var t = Math.Clamp((float)(Engine.Time.Now - _closedAt) / LeaveSeconds, 0, 1);
-            k = 1 - Tweening.Eases.Evaluate(Tweening.Ease.InBack, t);
+            k = 1 - Eases.Evaluate(Ease.InBack, t);
         }
-        else k = Tweening.Eases.Evaluate(Tweening.Ease.OutBack, Math.Clamp(Age / EnterSeconds, 0, 1));
+        else k = Eases.Evaluate(Ease.OutBack, Math.Clamp(Age / EnterSeconds, 0, 1));
         var away = -(5f + ch * scale / 2 + 0.2f);
         _card.LocalPosition = new Vector3(0, away * (1 - k), 0);
         _card.LocalScale = new Vector3(scale, scale, 1);

@@ -1,0 +1,420 @@
+using System.Globalization;
+using System.Numerics;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Content;
+using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.Rendering;
+using Crumbtart.Platform.Services;
+using Crumbtart.Platform.Tweening;
+using Crumbtart.Platform.UI;
+
+namespace Crumbtart.Game.Shell;
+
+/// <summary>
+/// A grown-up's check in front of the system browser, so that a child cannot leave the game by chance.
+/// Every address that passed the address check waits here: a card asks a sum or a product written in
+/// words ("What is forty-seven plus sixty-eight?"), always with a three-digit answer, which is typed on
+/// a digit pad and confirmed with OK. Nothing on the card can be counted, and no digit of the answer is
+/// shown. A wrong answer clears the field for one more try; a second one closes the card, and the check
+/// then refuses to come up again for <see cref="LockoutSeconds"/> of game time. Only a passed check hands
+/// the address, exactly as it was asked for, to the real opener; cancelling opens nothing.
+/// </summary>
+/// <remarks>
+/// Random input passes rarely: the answer is one of 1,000 three-digit strings, the field takes up to
+/// four digits (so mashing mostly confirms four), an empty OK does nothing, the cancel key ends the card,
+/// and there are two tries. The card's objects have stable names (<see cref="RootName"/>,
+/// <see cref="CancelName"/>, <see cref="KeyName"/>0..9, <see cref="DeleteName"/>, <see cref="OkName"/>)
+/// so the walkthrough bot and the tests can find them. A keyboard works too: digits, Backspace, Enter
+/// and Escape.
+/// </remarks>
+public sealed class ParentalGate : IBrowserGate
+{
+    public const string RootName = "Parental_Gate";
+    public const string CancelName = "Gate_Cancel";
+    /// <summary>The digit keys are this name followed by their digit.</summary>
+    public const string KeyName = "Gate_Key";
+    public const string DeleteName = "Gate_Delete";
+    public const string OkName = "Gate_OK";
+    public const int Tries = 2;
+    public const float LockoutSeconds = 30f;
+    public const int MaxDigits = 4;
+
+    private readonly Engine _engine;
+    private readonly Random _random;
+    private ParentalGatePanel? _showing;
+    private double _lockedUntil = double.NegativeInfinity;
+
+    public ParentalGate(Engine engine)
+    {
+        _engine = engine;
+        // its own random numbers, so that asking never changes the game's random sequence
+        _random = engine.Options.RandomSeed is { } seed ? new Random(seed * 7919 + 17) : new Random();
+    }
+
+    /// <summary>The card on screen, or null.</summary>
+    public ParentalGatePanel? Showing => _showing is { IsRemoved: false } p && !p.Object.IsDestroyed && p.IsOpen ? p : null;
+
+    public bool IsShowing => Showing != null;
+
+    /// <summary>Game time until which the check stays shut after two wrong answers.</summary>
+    public double LockedUntil => _lockedUntil;
+
+    public bool IsLockedOut => _engine.Time.Now < _lockedUntil;
+
+    /// <summary>The gate of an engine that runs this game.</summary>
+    public static ParentalGate? Of(Engine engine) => engine.BrowserGate as ParentalGate;
+
+    public void Ask(string url, IBrowser opener)
+    {
+        if (Showing != null)
+        {
+            _engine.Log.Info($"browser: a grown-up's check is already showing; '{url}' is not opened");
+            return;
+        }
+        if (IsLockedOut)
+        {
+            _engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"browser: the grown-up's check rests for {_lockedUntil - _engine.Time.Now:0} s more after two wrong answers; '{url}' is not opened"));
+            return;
+        }
+        var question = GateQuestion.Draw(_random);
+        _showing = ParentalGatePanel.Create(_engine, this, url, opener, question);
+        _engine.Log.Info($"browser: waiting for a grown-up before opening {url}");
+    }
+
+    internal void Passed(ParentalGatePanel panel)
+    {
+        _engine.Log.Info($"browser: a grown-up passed the check; opening {panel.Address}");
+        panel.Opener.Open(panel.Address);
+    }
+
+    internal void Closed(ParentalGatePanel panel, string why, bool lockOut)
+    {
+        if (lockOut) _lockedUntil = _engine.Time.Now + LockoutSeconds;
+        _engine.Log.Info($"browser: {why}; '{panel.Address}' is not opened"
+                         + (lockOut ? string.Create(CultureInfo.InvariantCulture, $", and the check stays shut for {LockoutSeconds:0} s") : ""));
+    }
+}
+
+/// <summary>A question of the check: its words and its answer.</summary>
+public readonly record struct GateQuestion(string Words, int Answer)
+{
+    /// <summary>
+    /// A sum of two two-digit numbers that carries into the hundreds, or a teen times a digit, so that the
+    /// answer always has three digits. Round numbers are left out: they make the sum too easy to guess.
+    /// </summary>
+    public static GateQuestion Draw(Random random)
+    {
+        while (true)
+        {
+            if (random.Next(2) == 0)
+            {
+                var a = random.Next(41, 100);
+                var b = random.Next(41, 100);
+                if (a % 10 == 0 || b % 10 == 0 || a + b < 100 || a == b) continue;
+                return new GateQuestion($"{NumberWords.Say(a)} plus\n{NumberWords.Say(b)}?", a + b);
+            }
+            var t = random.Next(12, 20);
+            var d = random.Next(6, 10);
+            if (t * d < 100) continue;
+            return new GateQuestion($"{NumberWords.Say(t)} times\n{NumberWords.Say(d)}?", t * d);
+        }
+    }
+}
+
+/// <summary>Whole numbers in English words, as a grown-up reads them ("forty-seven", "one hundred and twelve").</summary>
+public static class NumberWords
+{
+    private static readonly string[] Small =
+    {
+        "zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten", "eleven", "twelve",
+        "thirteen", "fourteen", "fifteen", "sixteen", "seventeen", "eighteen", "nineteen",
+    };
+
+    private static readonly string[] Tens = { "", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety" };
+
+    /// <summary>0 to 999.</summary>
+    public static string Say(int n)
+    {
+        if (n is < 0 or > 999) throw new ArgumentOutOfRangeException(nameof(n), n, "only 0 to 999 have words here");
+        if (n < 20) return Small[n];
+        if (n < 100) return Tens[n / 10] + (n % 10 == 0 ? "" : "-" + Small[n % 10]);
+        return Small[n / 100] + " hundred" + (n % 100 == 0 ? "" : " and " + Say(n % 100));
+    }
+}
+
+/// <summary>
+/// The check's card: a dimmed screen that catches every tap, the card with the question, the answer field,
+/// a line for hints, the digit pad with rub-out and OK, and the cancel button. It fits the view (a narrow
+/// window shrinks it a little), grows in calmly and shrinks away.
+/// </summary>
+public sealed class ParentalGatePanel : Component
+{
+    private const int Order = 900;
+    private const float EnterSeconds = 0.3f;
+    private const float LeaveSeconds = 0.2f;
+    private const float ShakeSeconds = 0.35f;
+    private static readonly Vector2 FallbackCard = new(4.8f, 8.2f);
+    private static readonly Vector2 KeySize = new(1.15f, 0.82f);
+    private const string Ink = "#5B3A29";
+    private const string Hint = "Type the answer, then tap OK";
+
+    [NoCopy] private ParentalGate _gate = null!;
+    [NoCopy] private SceneObject _card = null!;
+    [NoCopy] private SceneObject _dim = null!;
+    [NoCopy] private SceneObject _field = null!;
+    [NoCopy] private TextRenderer _entryText = null!;
+    [NoCopy] private TextRenderer _message = null!;
+    [NoCopy] private readonly List<Collider> _colliders = new();
+    [NoCopy] private double _closedAt = double.NaN;
+    [NoCopy] private double _openedAt;
+    [NoCopy] private double _shookAt = double.NegativeInfinity;
+    [NoCopy] private Vector2 _cardSize;
+    [NoCopy] private string _entry = "";
+
+    /// <summary>The address that opens when the check is passed.</summary>
+    public string Address { get; private set; } = "";
+    internal IBrowser Opener { get; private set; } = null!;
+    /// <summary>The question on the card, in words.</summary>
+    public string Question { get; private set; } = "";
+    /// <summary>The number that passes.</summary>
+    public int Answer { get; private set; }
+    /// <summary>The digits typed so far.</summary>
+    public string Entry => _entry;
+    public int WrongAnswers { get; private set; }
+    public bool IsOpen => double.IsNaN(_closedAt);
+
+    internal static ParentalGatePanel Create(Engine engine, ParentalGate gate, string url, IBrowser opener, GateQuestion question)
+    {
+        var root = engine.CreateObject(ParentalGate.RootName);
+        root.SurviveSceneLoads();
+        root.Add<Canvas>();
+        var panel = new ParentalGatePanel
+        {
+            _gate = gate, Address = url, Opener = opener, Question = question.Words, Answer = question.Answer,
+        };
+        root.Add(panel);
+        panel.Build();
+        return panel;
+    }
+
+    // ---------------------------------------------------------------- the card
+
+    private SceneObject Piece(string name, SceneObject parent, Vector2 position, string? sprite, int order)
+    {
+        var o = Engine.CreateObject(name, parent);
+        o.LocalPosition = new Vector3(position, 0);
+        if (sprite != null)
+        {
+            var r = o.Add<SpriteRenderer>();
+            r.Sprite = FindSprite(sprite);
+            r.SortingOrder = order;
+        }
+        return o;
+    }
+
+    private Sprite? FindSprite(string name)
+    {
+        if (Engine.Sprites.TryGet(name, out var s)) return s;
+        Engine.Log.Warn($"parental gate: no sprite '{name}'");
+        return Engine.Sprites.TryGet("Common/white", out var w) ? w : null;
+    }
+
+    private TextRenderer Label(SceneObject parent, string name, Vector2 position, string text, float size, bool bold, int order,
+        float width = 4.2f, int lines = 1, string color = Ink)
+    {
+        var o = Engine.CreateObject(name, parent);
+        o.LocalPosition = new Vector3(position, 0);
+        var t = o.Add<TextRenderer>();
+        t.Block.Text = text;
+        t.Block.FontSize = size;
+        t.Block.Bold = bold;
+        t.Block.Width = width;
+        t.Block.Height = size * (lines + 0.25f);
+        t.Block.Color = Color.Parse(color);
+        t.SortingOrder = order;
+        return t;
+    }
+
+    private void Hit(SceneObject o, Vector2 size)
+    {
+        var c = o.Add<BoxCollider>();
+        c.Size = size;
+        _colliders.Add(c);
+    }
+
+    private void Key(string name, Vector2 at, string sprite, string? label, Action pressed)
+    {
+        var key = Piece(name, _card, at, sprite, Order + 3);
+        if (key.Renderer!.Sprite?.Name != sprite) key.Renderer.Size = KeySize;
+        Hit(key, KeySize);
+        key.Add<Button>().Clicked += pressed;
+        if (label != null) Label(key, "Label", new Vector2(0, -0.02f), label, 0.46f, true, Order + 4, KeySize.X);
+    }
+
+    private void Build()
+    {
+        _openedAt = Engine.Time.Now;
+        // a dimmed screen that takes every tap, so nothing underneath reacts while the card shows
+        _dim = Piece("Gate_Dim", Object, Vector2.Zero, "Common/white", Order);
+        _dim.LocalScale = new Vector3(40, 40, 1);
+        _dim.Renderer!.Color = Color.Parse(Ink).WithAlpha(0);
+        Hit(_dim, Vector2.One);
+
+        _card = Piece("Gate_Panel", Object, Vector2.Zero, "Gate/panel", Order + 1);
+        var sprite = _card.Renderer!.Sprite;
+        _cardSize = sprite?.Name == "Gate/panel" ? new Vector2(sprite.Width, sprite.Height) : FallbackCard;
+        if (sprite?.Name != "Gate/panel") _card.Renderer.Size = _cardSize;
+        Hit(_card, _cardSize);
+
+        // top to bottom: the band with the padlock and the cancel button, the question, the field, the pad
+        var top = _cardSize.Y / 2;
+        var cancel = Piece(ParentalGate.CancelName, _card, new Vector2(_cardSize.X / 2 - 0.56f, top - 0.44f), "Gate/cancel", Order + 5);
+        cancel.LocalScale = new Vector3(0.84f, 0.84f, 1);
+        Hit(cancel, new Vector2(1.1f, 1.1f));
+        cancel.Add<Button>().Clicked += Cancel;
+
+        Label(_card, "Gate_Title", new Vector2(0, top - 1.25f), "For grown-ups", 0.36f, true, Order + 2);
+        Label(_card, "Gate_Ask", new Vector2(0, top - 1.72f), "What is", 0.26f, false, Order + 2);
+        Label(_card, "Gate_Question", new Vector2(0, top - 2.36f), Question, 0.34f, true, Order + 2, lines: 2);
+
+        _field = Piece("Gate_Field", _card, new Vector2(0, top - 3.3f), "Gate/field", Order + 2);
+        if (_field.Renderer!.Sprite?.Name != "Gate/field") _field.Renderer.Size = new Vector2(3f, 0.8f);
+        _entryText = Label(_field, "Gate_Entry", new Vector2(0, -0.02f), "", 0.56f, true, Order + 3, 2.8f);
+        _message = Label(_card, "Gate_Message", new Vector2(0, top - 3.95f), Hint, 0.22f, false, Order + 2, color: "#8A6A55");
+
+        // the pad: 1 2 3 / 4 5 6 / 7 8 9 / rub-out 0 OK
+        const float pitchX = 1.3f, pitchY = 0.95f;
+        var firstRow = top - 4.75f;
+        for (var d = 1; d <= 9; d++)
+        {
+            var digit = d;
+            var at = new Vector2(((d - 1) % 3 - 1) * pitchX, firstRow - (d - 1) / 3 * pitchY);
+            Key(ParentalGate.KeyName + d, at, "Gate/key", d.ToString(CultureInfo.InvariantCulture), () => Type(digit));
+        }
+        var last = firstRow - 3 * pitchY;
+        Key(ParentalGate.DeleteName, new Vector2(-pitchX, last), "Gate/key_back", null, RubOut);
+        Key(ParentalGate.KeyName + 0, new Vector2(0, last), "Gate/key", "0", () => Type(0));
+        Key(ParentalGate.OkName, new Vector2(pitchX, last), "Gate/key_ok", "OK", Confirm);
+
+        Layout();
+    }
+
+    /// <summary>Fits the card to the view and plays its coming and going, and the field's shake after a wrong answer.</summary>
+    private void Layout()
+    {
+        var halfWidth = 5f * Engine.ScreenWidth / Engine.ScreenHeight;
+        var fit = Math.Min(1f, Math.Min((2 * halfWidth - 0.16f) / _cardSize.X, 9.7f / _cardSize.Y));
+        float k, grow;
+        if (IsOpen)
+        {
+            k = Math.Clamp((float)(Engine.Time.Now - _openedAt) / EnterSeconds, 0, 1);
+            grow = 0.85f + 0.15f * Eases.Evaluate(Ease.OutBack, k);
+        }
+        else
+        {
+            var t = Math.Clamp((float)(Engine.Time.Now - _closedAt) / LeaveSeconds, 0, 1);
+            k = 1 - t;
+            grow = Math.Max(0.01f, 1 - Eases.Evaluate(Ease.InBack, t));
+        }
+        _card.LocalScale = new Vector3(fit * grow, fit * grow, 1);
+        _dim.Renderer!.Color = _dim.Renderer.Color.WithAlpha(0.55f * k);
+        var shake = (float)(Engine.Time.Now - _shookAt);
+        var dx = shake < ShakeSeconds ? 0.08f * MathF.Sin(shake * 45f) * (1 - shake / ShakeSeconds) : 0;
+        _field.LocalPosition = _field.LocalPosition with { X = dx };
+    }
+
+    // ---------------------------------------------------------------- answers
+
+    /// <summary>A digit key: the field takes up to <see cref="ParentalGate.MaxDigits"/> digits.</summary>
+    public void Type(int digit)
+    {
+        if (!IsOpen || digit is < 0 or > 9) return;
+        if (_entry.Length >= ParentalGate.MaxDigits)
+        {
+            _shookAt = Engine.Time.Now;
+            return;
+        }
+        SetEntry(_entry + (char)('0' + digit));
+    }
+
+    /// <summary>The rub-out key: takes the last digit back.</summary>
+    public void RubOut()
+    {
+        if (IsOpen && _entry.Length > 0) SetEntry(_entry[..^1]);
+    }
+
+    /// <summary>OK: the right answer passes; a wrong one clears the field, and the second wrong one closes the card.</summary>
+    public void Confirm()
+    {
+        if (!IsOpen) return;
+        if (_entry.Length == 0)
+        {
+            _shookAt = Engine.Time.Now;
+            return;
+        }
+        if (_entry == Answer.ToString(CultureInfo.InvariantCulture))
+        {
+            Leave();
+            _gate.Passed(this);
+            return;
+        }
+        WrongAnswers++;
+        var typed = _entry;
+        SetEntry("");
+        if (WrongAnswers >= ParentalGate.Tries)
+        {
+            Leave();
+            _gate.Closed(this, $"two wrong answers ({typed} is not the answer either)", lockOut: true);
+            return;
+        }
+        _shookAt = Engine.Time.Now;
+        _message.Text = "That is not it. One more try.";
+        Engine.Log.Info($"browser: {typed} is not the answer; one more try");
+    }
+
+    /// <summary>The cancel button: back to the game, nothing opens.</summary>
+    public void Cancel()
+    {
+        if (!IsOpen) return;
+        Leave();
+        _gate.Closed(this, "the check was cancelled", lockOut: false);
+    }
+
+    private void SetEntry(string entry)
+    {
+        _entry = entry;
+        // the digits spaced out a little, so a grown-up reads them at a glance
+        _entryText.Text = string.Join(" ", entry.ToCharArray());
+    }
+
+    private void Leave()
+    {
+        _closedAt = Engine.Time.Now;
+        // from now on taps reach the game again
+        foreach (var c in _colliders) c.Enabled = false;
+    }
+
+    private static readonly string[] DigitKeys = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
+    protected override void OnFrame()
+    {
+        if (!IsOpen)
+        {
+            if (Engine.Time.Now - _closedAt >= LeaveSeconds - 1e-6) Engine.Destroy(Object);
+            else Layout();
+            return;
+        }
+        Layout();
+        var input = Engine.Input;
+        if (input.GetKeyDown("Escape"))
+        {
+            Cancel();
+            return;
+        }
+        for (var d = 0; d < DigitKeys.Length; d++)
+            if (input.GetKeyDown(DigitKeys[d])) Type(d);
+        if (input.GetKeyDown("Backspace")) RubOut();
+        if (input.GetKeyDown("Enter")) Confirm();
+    }
+}
