@@ -7,8 +7,9 @@ namespace Crumbtart.Desktop.Launch;
 
 /// <summary>
 /// The --validate check: the build list, every sprite (parsed and rasterised), every sound, the
-/// particle materials, and every scene of the build list (checked reference by reference, then loaded
-/// strictly on the headless host and run for a few frames). Each problem is one line naming the file.
+/// particle materials, every scene of the build list (checked reference by reference, templates and
+/// generators expanded, then loaded strictly on the headless host and run for a few frames), and every
+/// template file no scene uses, on its own. Each problem is one line naming the file.
 /// </summary>
 public static class ContentValidator
 {
@@ -62,13 +63,15 @@ public static class ContentValidator
         });
         foreach (var p in probe.Resources.MaterialProblems) Add(p.Message);
 
+        var scenesDir = Path.Combine(contentRoot, "scenes");
+        var templates = new TemplateLibrary(scenesDir);
         foreach (var entry in list.Entries.OrderBy(e => e.Index))
         {
             var before = problems.Count;
             SceneData data;
             try
             {
-                data = SceneData.Load(Path.Combine(contentRoot, "scenes", entry.File), Path.Combine(contentRoot, "scenes"));
+                data = SceneData.Load(Path.Combine(scenesDir, entry.File), scenesDir, templates);
             }
             catch (ContentException ex)
             {
@@ -102,6 +105,32 @@ public static class ContentValidator
                 Add($"scene '{entry.Name}' ({entry.File}): loading failed: {ex.GetType().Name}: {ex.Message}");
             }
         }
+        CheckUnusedTemplates(probe, templates, Add);
         return new Report(problems, list.Entries.Count, sprites.Count, soundCount, notes);
+    }
+
+    /// <summary>
+    /// Template files no scene uses (code spawns them) are checked on their own with their parameters'
+    /// defaults; the names of objects outside a template's tree are left to the scene it is spawned into.
+    /// </summary>
+    private static void CheckUnusedTemplates(Engine probe, TemplateLibrary templates, Action<string> add)
+    {
+        if (!Directory.Exists(templates.ScenesRoot)) return;
+        var used = templates.Loaded.ToHashSet(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(templates.ScenesRoot, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            if (used.Contains(Path.GetFullPath(file))) continue;
+            try
+            {
+                if (!TemplateLibrary.IsTemplateFile(file)) continue;
+            }
+            catch (ContentException ex)
+            {
+                add(ex.Message);
+                continue;
+            }
+            var relative = Path.GetRelativePath(templates.ScenesRoot, file).Replace(Path.DirectorySeparatorChar, '/');
+            foreach (var p in SceneBuilder.ValidateTemplate(probe, templates, relative)) add(p.Message);
+        }
     }
 }

@@ -42,24 +42,40 @@ public sealed class BuildList
     }
 }
 
-/// <summary>A content file problem, with the file and line it was found at.</summary>
+/// <summary>
+/// A content file problem, with the file and line it was found at. A problem inside a template also
+/// names where the template was used (the chain of uses, innermost first).
+/// </summary>
 public sealed class ContentException : Exception
 {
-    public ContentException(string file, int line, string message)
-        : base(line > 0 ? $"{file}:{line}: {message}" : $"{file}: {message}")
+    public ContentException(string file, int line, string message, string? usedAt = null)
+        : base(Format(file, line, message, usedAt))
     {
         File = file;
         Line = line;
-        Problem = message;
+        UsedAt = usedAt;
+        Text = message;
+        Problem = usedAt == null ? message : $"{message} (used at {usedAt})";
+    }
+
+    private static string Format(string file, int line, string message, string? usedAt)
+    {
+        var text = usedAt == null ? message : $"{message} (used at {usedAt})";
+        return line > 0 ? $"{file}:{line}: {text}" : $"{file}: {text}";
     }
 
     public string File { get; }
     public int Line { get; }
+    /// <summary>"file:line" of the use of the template this problem is in (then of that use's own template, ...), or null.</summary>
+    public string? UsedAt { get; }
+    /// <summary>The message without the file and line in front.</summary>
     public string Problem { get; }
+    /// <summary>The problem alone, without where its template was used.</summary>
+    public string Text { get; }
 }
 
 /// <summary>Small helpers over YamlDotNet's node model.</summary>
-public static class Yaml
+public static partial class Yaml
 {
     public static YamlNode? Load(string path)
     {
@@ -68,7 +84,10 @@ public static class Yaml
             using var reader = new StreamReader(path);
             var ys = new YamlStream();
             ys.Load(reader);
-            return ys.Documents.Count == 0 ? null : ys.Documents[0].RootNode;
+            if (ys.Documents.Count == 0) return null;
+            var root = ys.Documents[0].RootNode;
+            Track(root, path);
+            return root;
         }
         catch (YamlDotNet.Core.YamlException ex)
         {
@@ -76,7 +95,6 @@ public static class Yaml
         }
     }
 
-    public static int Line(YamlNode node) => (int)node.Start.Line;
 
     public static YamlNode? Child(YamlMappingNode map, string key) =>
         map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
@@ -88,7 +106,7 @@ public static class Yaml
         var s = Child(map, key) as YamlScalarNode;
         if (s == null) return null;
         if (int.TryParse(s.Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v)) return v;
-        throw new ContentException(file, Line(s), $"'{key}' must be a whole number, not '{s.Value}'");
+        throw Error(file, s, $"'{key}' must be a whole number, not '{s.Value}'");
     }
 
     public static float? Float(string file, YamlMappingNode map, string key)
@@ -101,7 +119,7 @@ public static class Yaml
     public static float ParseFloat(string file, YamlScalarNode s)
     {
         if (float.TryParse(s.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)) return v;
-        throw new ContentException(file, Line(s), $"'{s.Value}' is not a number");
+        throw Error(file, s, $"'{s.Value}' is not a number");
     }
 
     public static bool? Bool(string file, YamlMappingNode map, string key)
@@ -112,7 +130,7 @@ public static class Yaml
         {
             "true" or "yes" or "on" => true,
             "false" or "no" or "off" => false,
-            _ => throw new ContentException(file, Line(s), $"'{key}' must be true or false, not '{s.Value}'"),
+            _ => throw Error(file, s, $"'{key}' must be true or false, not '{s.Value}'"),
         };
     }
 
@@ -120,9 +138,10 @@ public static class Yaml
     {
         if (node is YamlSequenceNode seq && seq.Children.Count is 2 or 3)
         {
-            var x = ParseFloat(file, (YamlScalarNode)seq.Children[0]);
-            var y = ParseFloat(file, (YamlScalarNode)seq.Children[1]);
-            var z = seq.Children.Count == 3 ? ParseFloat(file, (YamlScalarNode)seq.Children[2]) : fallbackZ.Z;
+            float Part(YamlNode n) => n is YamlScalarNode s ? ParseFloat(file, s) : throw Error(file, n, "expected [x, y] or [x, y, z] of numbers");
+            var x = Part(seq.Children[0]);
+            var y = Part(seq.Children[1]);
+            var z = seq.Children.Count == 3 ? Part(seq.Children[2]) : fallbackZ.Z;
             return new System.Numerics.Vector3(x, y, z);
         }
         if (node is YamlScalarNode sc)
@@ -130,6 +149,6 @@ public static class Yaml
             var v = ParseFloat(file, sc);
             return new System.Numerics.Vector3(v, v, v);
         }
-        throw new ContentException(file, Line(node), "expected [x, y] or [x, y, z]");
+        throw Error(file, node, "expected [x, y] or [x, y, z]");
     }
 }

@@ -22,20 +22,23 @@ public sealed class ComponentConfig
     private readonly HashSet<string> _used = new(StringComparer.Ordinal);
     private readonly SceneBuildContext _ctx;
 
-    private readonly int _fallbackLine;
+    private readonly YamlNode? _shortForm;
+    private readonly ReferenceScope? _scope;
 
-    internal ComponentConfig(SceneBuildContext ctx, string file, YamlMappingNode node, SceneObject obj, int fallbackLine = 0)
+    internal ComponentConfig(SceneBuildContext ctx, string file, YamlMappingNode node, SceneObject obj, ReferenceScope? scope = null, YamlNode? shortForm = null)
     {
         _ctx = ctx;
         File = file;
         _node = node;
         Object = obj;
-        _fallbackLine = fallbackLine;
+        _scope = scope;
+        _shortForm = shortForm;
     }
 
-    /// <summary>The line of a node; settings written in the short form (<c>sprite: Bowl</c>) report the line of that form.</summary>
-    private int LineOf(YamlNode node) =>
-        _fallbackLine > 0 && node.Start.Equals(YamlDotNet.Core.Mark.Empty) ? _fallbackLine : Yaml.Line(node);
+    /// <summary>The node a problem is reported at; settings written in the short form (<c>sprite: Bowl</c>) report that form.</summary>
+    private YamlNode Place(YamlNode node) => !Yaml.HasPosition(node) && _shortForm != null ? _shortForm : node;
+
+    private int LineOf(YamlNode node) => Yaml.Line(Place(node));
 
     public string File { get; }
     public SceneObject Object { get; }
@@ -106,7 +109,7 @@ public sealed class ComponentConfig
         var n = Raw(key) as YamlScalarNode;
         if (n?.Value == null) return null;
         if (Engine.Sprites.TryGet(n.Value, out var sprite)) return sprite;
-        _ctx.Problem(File, LineOf(n), $"no sprite resource named '{n.Value}' (object '{Object.Name}')");
+        _ctx.Problem(File, Place(n), $"no sprite resource named '{n.Value}' (object '{Object.Name}')");
         return null;
     }
 
@@ -115,7 +118,7 @@ public sealed class ComponentConfig
         var n = Raw(key) as YamlScalarNode;
         if (n?.Value == null) return null;
         if (Engine.Sounds.TryGet(n.Value, out var clip)) return clip;
-        _ctx.Problem(File, LineOf(n), $"no sound named '{n.Value}' (object '{Object.Name}')");
+        _ctx.Problem(File, Place(n), $"no sound named '{n.Value}' (object '{Object.Name}')");
         return null;
     }
 
@@ -124,7 +127,7 @@ public sealed class ComponentConfig
         var n = Raw(key) as YamlScalarNode;
         if (n?.Value == null) return null;
         var m = Engine.Resources.FindMaterial(n.Value);
-        if (m == null) _ctx.Problem(File, LineOf(n), $"no material named '{n.Value}' (object '{Object.Name}')");
+        if (m == null) _ctx.Problem(File, Place(n), $"no material named '{n.Value}' (object '{Object.Name}')");
         return m;
     }
 
@@ -134,11 +137,11 @@ public sealed class ComponentConfig
         var n = Raw(key) as YamlScalarNode;
         if (n?.Value == null) return;
         var name = n.Value;
-        var line = LineOf(n);
+        var at = Place(n);
         _ctx.Defer(() =>
         {
-            var o = _ctx.Resolve(name);
-            if (o == null) _ctx.Problem(File, line, $"no object named '{name}' (referenced by '{Object.Name}')");
+            var o = _ctx.Resolve(name, _scope);
+            if (o == null) _ctx.Unresolved(File, at, $"no object named '{name}' (referenced by '{Object.Name}')");
             else assign(o);
         });
     }
@@ -146,17 +149,17 @@ public sealed class ComponentConfig
     /// <summary>Runs once every object of the scene exists (for checks that need other objects).</summary>
     public void AfterBuild(Action action) => _ctx.Defer(action);
 
-    public void Problem(YamlNode at, string message) => _ctx.Problem(File, LineOf(at), message);
-    public void Problem(string message) => _ctx.Problem(File, Line, message);
+    public void Problem(YamlNode at, string message) => _ctx.Problem(File, Place(at), message);
+    public void Problem(string message) => _ctx.Problem(File, Place(_node), message);
 
-    public ContentException Error(YamlNode at, string message) => new(File, LineOf(at), message);
+    public ContentException Error(YamlNode at, string message) => Yaml.Error(File, Place(at), message);
 
     internal void ReportUnknownKeys(string what)
     {
         foreach (var k in _node.Children.Keys)
         {
             var key = ((YamlScalarNode)k).Value!;
-            if (!_used.Contains(key)) _ctx.Problem(File, LineOf(k), $"unknown setting '{key}' for {what} on '{Object.Name}'");
+            if (!_used.Contains(key)) _ctx.Problem(File, Place(k), $"unknown setting '{key}' for {what} on '{Object.Name}'");
         }
     }
 }

@@ -14,8 +14,35 @@ public sealed class SceneBuildContext
     public readonly List<ContentException> Problems = new();
     public readonly List<SceneObject> Objects = new();
 
+    /// <summary>Where names not found among the built objects are looked up (the loaded scene, when spawning at run time).</summary>
+    internal Func<string, SceneObject?>? Fallback { get; init; }
+
+    /// <summary>Names that resolve to nothing are not problems (a template checked on its own refers to objects of the scene it will join).</summary>
+    internal bool OutsideNamesUnknown { get; init; }
+
     internal void Defer(Action a) => _deferred.Add(a);
     internal void Problem(string file, int line, string message) => Problems.Add(new ContentException(file, line, message));
+
+    /// <summary>A problem at a node: its own file and line and, inside a template, where the template was used.</summary>
+    internal void Problem(string file, YamlNode at, string message) => Problems.Add(Yaml.Error(file, at, message));
+
+    /// <summary>
+    /// Adds a problem thrown while building an object; one that names the object's template file but not
+    /// where the template was used learns it from the object's node.
+    /// </summary>
+    internal void Add(ContentException ex, YamlNode within)
+    {
+        var o = Yaml.OriginOf(within);
+        Problems.Add(ex.UsedAt == null && o?.UsedAt != null && ex.File == o.File
+            ? new ContentException(ex.File, ex.Line, ex.Problem, o.UsedAt)
+            : ex);
+    }
+
+    /// <summary>A name that was not found: a problem, unless names outside the tree are not known yet.</summary>
+    internal void Unresolved(string file, YamlNode at, string message)
+    {
+        if (!OutsideNamesUnknown) Problem(file, at, message);
+    }
 
     internal void Register(SceneObject o)
     {
@@ -23,8 +50,19 @@ public sealed class SceneBuildContext
         _byName.TryAdd(o.Name, o);
     }
 
-    /// <summary>Resolves an object by name, or by a '/'-separated path from a root object.</summary>
-    internal SceneObject? Resolve(string name)
+    /// <summary>
+    /// Resolves an object by name, or by a '/'-separated path from a root object. A name written inside a
+    /// template instance is looked up in that instance first (then in the instances around it), so every
+    /// copy of a template refers to its own parts.
+    /// </summary>
+    internal SceneObject? Resolve(string name, ReferenceScope? scope)
+    {
+        for (var s = scope; s != null; s = s.Outer)
+            if (s.Find(name) is { } inside) return inside;
+        return Resolve(name) ?? Fallback?.Invoke(name);
+    }
+
+    private SceneObject? Resolve(string name)
     {
         if (name.Contains('/'))
         {
@@ -40,6 +78,22 @@ public sealed class SceneBuildContext
         // deferred actions may add more (a field resolving to a component added later); run until none are left
         for (var i = 0; i < _deferred.Count; i++) _deferred[i]();
         _deferred.Clear();
+    }
+}
+
+/// <summary>The objects of one template instance, where names written inside it are looked up first.</summary>
+internal sealed class ReferenceScope(SceneObject root, IReadOnlySet<string> rootNames, ReferenceScope? outer)
+{
+    public ReferenceScope? Outer => outer;
+
+    private bool IsRoot(string name) => name == root.Name || rootNames.Contains(name);
+
+    public SceneObject? Find(string name)
+    {
+        if (IsRoot(name)) return root;
+        var slash = name.IndexOf('/');
+        if (slash > 0 && IsRoot(name[..slash])) return root.FindChild(name[(slash + 1)..]);
+        return root.FindChild(name);
     }
 }
 
@@ -74,6 +128,7 @@ public static class SceneBuilder
     internal static List<Component> Build(Engine engine, Scene scene, SceneData data)
     {
         var ctx = new SceneBuildContext();
+        ctx.Problems.AddRange(data.Problems);
         var components = new List<Component>();
 
         var camNode = data.Camera;
@@ -91,10 +146,10 @@ public static class SceneBuilder
         {
             try
             {
-                var o = BuildObject(engine, ctx, on.Node, on.File, null, scene, components);
+                var o = BuildObject(engine, ctx, on.Node, on.File, null, scene, components, null);
                 scene.AddRoot(o);
             }
-            catch (ContentException ex) { ctx.Problems.Add(ex); }
+            catch (ContentException ex) { ctx.Add(ex, on.Node); }
         }
         ctx.RunDeferred();
         Finish(engine, ctx);
@@ -105,33 +160,79 @@ public static class SceneBuilder
     public static IReadOnlyList<ContentException> Validate(Engine engine, SceneData data)
     {
         var ctx = new SceneBuildContext();
-        var scene = new Scene("(validate)", -1, data.File);
+        ctx.Problems.AddRange(data.Problems);
+        return Check(engine, ctx, data.File, data.Objects);
+    }
+
+    /// <summary>
+    /// Checks a template file on its own, with its parameters' defaults: every reference inside it, except
+    /// names of objects outside its tree (those belong to the scene it will be spawned into).
+    /// </summary>
+    public static IReadOnlyList<ContentException> ValidateTemplate(Engine engine, TemplateLibrary templates, string relativePath)
+    {
+        var ctx = new SceneBuildContext { OutsideNamesUnknown = true };
+        var file = Path.Combine(templates.ScenesRoot, relativePath);
+        var root = new TemplateExpander(templates, ctx.Problems).ExpandUse(new YamlScalarNode(relativePath), null, file);
+        return Check(engine, ctx, file, root == null ? new List<ObjectNode>() : new List<ObjectNode> { new(root, file) });
+    }
+
+    private static IReadOnlyList<ContentException> Check(Engine engine, SceneBuildContext ctx, string file, List<ObjectNode> objects)
+    {
+        var scene = new Scene("(validate)", -1, file);
         var components = new List<Component>();
-        foreach (var on in data.Objects)
+        foreach (var on in objects)
         {
-            try { BuildObject(engine, ctx, on.Node, on.File, null, scene, components); }
-            catch (ContentException ex) { ctx.Problems.Add(ex); }
+            try { BuildObject(engine, ctx, on.Node, on.File, null, scene, components, null); }
+            catch (ContentException ex) { ctx.Add(ex, on.Node); }
         }
         try { ctx.RunDeferred(); } catch (ContentException ex) { ctx.Problems.Add(ex); }
         return ctx.Problems;
     }
 
+    /// <summary>
+    /// Builds one expanded template instance into the loaded scene at run time, under a parent or as a root;
+    /// returns the root and the created components. Names inside resolve within the instance first, then in
+    /// the loaded scene. Problems throw in strict mode and are logged otherwise.
+    /// </summary>
+    internal static (SceneObject Root, List<Component> Created) BuildInstance(Engine engine, IReadOnlyList<ContentException> expansionProblems,
+        YamlMappingNode node, string file, SceneObject? parent)
+    {
+        var ctx = new SceneBuildContext { Fallback = engine.FindIncludingInactive };
+        ctx.Problems.AddRange(expansionProblems);
+        var scene = parent?.Scene ?? engine.Scenes.Current ?? engine.Scenes.Persistent;
+        var components = new List<Component>();
+        var root = BuildObject(engine, ctx, node, file, parent, scene, components, null);
+        if (parent == null) scene.AddRoot(root);
+        ctx.RunDeferred();
+        try { Finish(engine, ctx); }
+        catch (ContentException)
+        {
+            engine.DestroyImmediate(root);
+            throw;
+        }
+        return (root, components);
+    }
+
     private static void Finish(Engine engine, SceneBuildContext ctx)
     {
         if (ctx.Problems.Count == 0) return;
+        if (engine.Strict && ctx.Problems.Count == 1) throw ctx.Problems[0];
         if (engine.Strict)
             throw new ContentException(ctx.Problems[0].File, ctx.Problems[0].Line,
-                ctx.Problems[0].Problem + (ctx.Problems.Count > 1 ? $" (and {ctx.Problems.Count - 1} more: " + string.Join("; ", ctx.Problems.Skip(1).Take(5).Select(p => p.Message)) + ")" : ""));
+                ctx.Problems[0].Text + $" (and {ctx.Problems.Count - 1} more: " + string.Join("; ", ctx.Problems.Skip(1).Take(5).Select(p => p.Message)) + ")",
+                ctx.Problems[0].UsedAt);
         foreach (var p in ctx.Problems) engine.Log.Error(p.Message);
     }
 
     private static SceneObject BuildObject(Engine engine, SceneBuildContext ctx, YamlMappingNode node, string file,
-        SceneObject? parent, Scene scene, List<Component> components)
+        SceneObject? parent, Scene scene, List<Component> components, ReferenceScope? scope)
     {
-        var name = Yaml.String(node, "name") ?? throw new ContentException(file, Yaml.Line(node), "an object needs a name");
+        file = Yaml.FileOf(node, file);
+        var name = Yaml.String(node, "name") ?? throw Yaml.Error(file, node, "an object needs a name");
         var obj = new SceneObject(engine, name) { Scene = scene };
         if (parent != null) parent.AddChildRaw(obj);
         ctx.Register(obj);
+        if (TemplateExpander.InstanceNames(node) is { } names) scope = new ReferenceScope(obj, names, scope);
         obj.Tag = Yaml.String(node, "tag") ?? "Untagged";
         if (Yaml.Child(node, "position") is { } p) obj.LocalPosition = Yaml.Vector(file, p);
         if (Yaml.Child(node, "rotation") is { } r)
@@ -150,7 +251,7 @@ public static class SceneBuilder
             if (ObjectKeys.Contains(key)) continue;
             if (!BuiltIns.TryGetValue(key, out var type))
             {
-                ctx.Problem(file, Yaml.Line(k), $"unknown key '{key}' on object '{name}'");
+                ctx.Problem(file, k, $"unknown key '{key}' on object '{name}'");
                 continue;
             }
             var comp = (Component)Activator.CreateInstance(type)!;
@@ -160,62 +261,63 @@ public static class SceneBuilder
                 var map = v as YamlMappingNode;
                 if (map == null && v is YamlScalarNode scalar && comp is IConfigurable cf && cf.ShorthandKey != null)
                     map = new YamlMappingNode(new YamlScalarNode(cf.ShorthandKey), new YamlScalarNode(scalar.Value));
-                if (map == null) throw new ContentException(file, Yaml.Line(v), $"'{key}' on '{name}' takes a mapping of settings");
-                Configure(ctx, comp, file, map, obj, key, Yaml.Line(v));
+                if (map == null) throw Yaml.Error(file, v, $"'{key}' on '{name}' takes a mapping of settings");
+                Configure(ctx, comp, file, map, obj, key, scope, v);
             }
-            catch (ContentException ex) { ctx.Problems.Add(ex); }
+            catch (ContentException ex) { ctx.Add(ex, v); }
             components.Add(comp);
             engine.Register(comp);
         }
 
         if (Yaml.Child(node, "components") is { } list)
         {
-            if (list is not YamlSequenceNode seq) throw new ContentException(file, Yaml.Line(list), "'components' is a list");
+            if (list is not YamlSequenceNode seq) throw Yaml.Error(file, list, "'components' is a list");
             foreach (var item in seq)
             {
                 try
                 {
-                    var comp = BuildComponent(engine, ctx, item, file, obj);
+                    var comp = BuildComponent(engine, ctx, item, file, obj, scope);
                     components.Add(comp);
                     engine.Register(comp);
                 }
-                catch (ContentException ex) { ctx.Problems.Add(ex); }
+                catch (ContentException ex) { ctx.Add(ex, item); }
             }
         }
 
         if (Yaml.Child(node, "tweens") is { } tweens)
         {
-            if (tweens is not YamlSequenceNode tseq) throw new ContentException(file, Yaml.Line(tweens), "'tweens' is a list");
+            if (tweens is not YamlSequenceNode tseq) throw Yaml.Error(file, tweens, "'tweens' is a list");
             foreach (var t in tseq)
             {
-                if (t is not YamlMappingNode tm) { ctx.Problem(file, Yaml.Line(t), "each tween is a mapping"); continue; }
-                try { Tweening.AuthoredTween.Declare(engine, ctx, file, tm, obj); }
-                catch (ContentException ex) { ctx.Problems.Add(ex); }
+                if (t is not YamlMappingNode tm) { ctx.Problem(file, t, "each tween is a mapping"); continue; }
+                try { Tweening.AuthoredTween.Declare(engine, ctx, Yaml.FileOf(tm, file), tm, obj); }
+                catch (ContentException ex) { ctx.Add(ex, tm); }
             }
         }
 
         if (Yaml.Child(node, "children") is { } children)
         {
-            if (children is not YamlSequenceNode cseq) throw new ContentException(file, Yaml.Line(children), "'children' is a list");
+            if (children is not YamlSequenceNode cseq) throw Yaml.Error(file, children, "'children' is a list");
             foreach (var c in cseq)
             {
-                if (c is not YamlMappingNode cm) { ctx.Problem(file, Yaml.Line(c), "each child is a mapping"); continue; }
-                try { BuildObject(engine, ctx, cm, file, obj, scene, components); }
-                catch (ContentException ex) { ctx.Problems.Add(ex); }
+                if (c is not YamlMappingNode cm) { ctx.Problem(file, c, "each child is a mapping"); continue; }
+                try { BuildObject(engine, ctx, cm, file, obj, scene, components, scope); }
+                catch (ContentException ex) { ctx.Add(ex, cm); }
             }
         }
         return obj;
     }
 
-    private static void Configure(SceneBuildContext ctx, Component comp, string file, YamlMappingNode map, SceneObject obj, string what, int line = 0)
+    private static void Configure(SceneBuildContext ctx, Component comp, string file, YamlMappingNode map, SceneObject obj, string what,
+        ReferenceScope? scope = null, YamlNode? shortForm = null)
     {
         if (comp is not IConfigurable cfg) return;
-        var config = new ComponentConfig(ctx, file, map, obj, line);
+        var config = new ComponentConfig(ctx, Yaml.FileOf(shortForm ?? map, file), map, obj, scope, shortForm);
         cfg.Configure(config);
         config.ReportUnknownKeys(what);
     }
 
-    private static Component BuildComponent(Engine engine, SceneBuildContext ctx, YamlNode item, string file, SceneObject obj)
+    private static Component BuildComponent(Engine engine, SceneBuildContext ctx, YamlNode item, string file, SceneObject obj, ReferenceScope? scope)
     {
         string? typeName;
         YamlMappingNode? fields = null;
@@ -230,14 +332,14 @@ public static class SceneBuilder
             {
                 var key = ((YamlScalarNode)k).Value;
                 if (key is not ("type" or "fields" or "enabled"))
-                    ctx.Problem(file, Yaml.Line(k), $"unknown key '{key}' in a component of '{obj.Name}' (expected type, fields, enabled)");
+                    ctx.Problem(file, k, $"unknown key '{key}' in a component of '{obj.Name}' (expected type, fields, enabled)");
             }
         }
-        else throw new ContentException(file, Yaml.Line(item), "a component is a type name or a mapping with 'type' and 'fields'");
+        else throw Yaml.Error(file, item, "a component is a type name or a mapping with 'type' and 'fields'");
 
-        if (typeName == null) throw new ContentException(file, Yaml.Line(item), $"a component of '{obj.Name}' has no type");
+        if (typeName == null) throw Yaml.Error(file, item, $"a component of '{obj.Name}' has no type");
         if (!engine.Types.TryGet(typeName, out var type))
-            throw new ContentException(file, Yaml.Line(item), $"unknown component type '{typeName}' on '{obj.Name}'");
+            throw Yaml.Error(file, item, $"unknown component type '{typeName}' on '{obj.Name}'");
         var comp = (Component)Activator.CreateInstance(type)!;
         obj.AttachRaw(comp);
         if (settings != null && Yaml.Bool(file, settings, "enabled") == false) comp.SetEnabledRaw(false);
@@ -245,14 +347,14 @@ public static class SceneBuilder
         {
             if (comp is IConfigurable)
             {
-                var config = new ComponentConfig(ctx, file, fields, obj);
+                var config = new ComponentConfig(ctx, Yaml.FileOf(fields, file), fields, obj, scope);
                 ((IConfigurable)comp).Configure(config);
                 config.ReportUnknownKeys(typeName);
             }
             else
             {
                 foreach (var (k, v) in fields.Children)
-                    SetField(engine, ctx, file, comp, ((YamlScalarNode)k).Value!, v, Yaml.Line(k));
+                    SetField(engine, ctx, file, comp, ((YamlScalarNode)k).Value!, k, v, scope);
             }
         }
         return comp;
@@ -273,12 +375,13 @@ public static class SceneBuilder
         return null;
     }
 
-    private static void SetField(Engine engine, SceneBuildContext ctx, string file, Component comp, string name, YamlNode value, int line)
+    private static void SetField(Engine engine, SceneBuildContext ctx, string file, Component comp, string name, YamlNode key, YamlNode value,
+        ReferenceScope? scope)
     {
         var member = FindMember(comp.GetType(), name);
         if (member == null)
         {
-            ctx.Problem(file, line, $"{comp.GetType().Name} has no field '{name}' (object '{comp.Object.Name}')");
+            ctx.Problem(file, key, $"{comp.GetType().Name} has no field '{name}' (object '{comp.Object.Name}')");
             return;
         }
         var type = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
@@ -289,18 +392,20 @@ public static class SceneBuilder
         }
         try
         {
-            Convert(engine, ctx, file, type, value, comp.Object, Assign);
+            Convert(engine, ctx, file, type, value, comp.Object, Assign, scope);
         }
-        catch (ContentException ex) { ctx.Problems.Add(ex); }
-        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException)
+        catch (ContentException ex) { ctx.Add(ex, value); }
+        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException or ArgumentNullException)
         {
-            ctx.Problem(file, Yaml.Line(value), $"field '{name}' of {comp.GetType().Name}: {ex.Message}");
+            ctx.Problem(file, value, $"field '{name}' of {comp.GetType().Name}: {ex.Message}");
         }
     }
 
     /// <summary>Converts a YAML value to a field type; references to objects and components are resolved after the build.</summary>
-    internal static void Convert(Engine engine, SceneBuildContext ctx, string file, Type type, YamlNode node, SceneObject owner, Action<object?> assign)
+    internal static void Convert(Engine engine, SceneBuildContext ctx, string file, Type type, YamlNode node, SceneObject owner, Action<object?> assign,
+        ReferenceScope? scope = null)
     {
+        file = Yaml.FileOf(node, file);
         var scalar = (node as YamlScalarNode)?.Value;
         if (type == typeof(string)) { assign(scalar); return; }
         if (type == typeof(int)) { assign(int.Parse(scalar!, System.Globalization.CultureInfo.InvariantCulture)); return; }
@@ -312,14 +417,14 @@ public static class SceneBuilder
             {
                 "true" or "yes" => true,
                 "false" or "no" => false,
-                _ => throw new ContentException(file, Yaml.Line(node), $"'{scalar}' is not true or false"),
+                _ => throw Yaml.Error(file, node, $"'{scalar}' is not true or false"),
             });
             return;
         }
         if (type.IsEnum)
         {
             if (!Enum.TryParse(type, scalar?.Replace("-", "").Replace("_", ""), true, out var ev))
-                throw new ContentException(file, Yaml.Line(node), $"'{scalar}' is not one of {string.Join(", ", Enum.GetNames(type))}");
+                throw Yaml.Error(file, node, $"'{scalar}' is not one of {string.Join(", ", Enum.GetNames(type))}");
             assign(ev);
             return;
         }
@@ -328,34 +433,33 @@ public static class SceneBuilder
         if (type == typeof(Color)) { assign(Color.Parse(scalar!)); return; }
         if (type == typeof(Sprite))
         {
-            if (scalar == null || !engine.Sprites.TryGet(scalar, out var sp)) throw new ContentException(file, Yaml.Line(node), $"no sprite resource named '{scalar}'");
+            if (scalar == null || !engine.Sprites.TryGet(scalar, out var sp)) throw Yaml.Error(file, node, $"no sprite resource named '{scalar}'");
             assign(sp);
             return;
         }
         if (type == typeof(SoundClip))
         {
-            if (scalar == null || !engine.Sounds.TryGet(scalar, out var clip)) throw new ContentException(file, Yaml.Line(node), $"no sound named '{scalar}'");
+            if (scalar == null || !engine.Sounds.TryGet(scalar, out var clip)) throw Yaml.Error(file, node, $"no sound named '{scalar}'");
             assign(clip);
             return;
         }
         if (type == typeof(Material))
         {
             var m = scalar == null ? null : engine.Resources.FindMaterial(scalar);
-            if (m == null) throw new ContentException(file, Yaml.Line(node), $"no material named '{scalar}'");
+            if (m == null) throw Yaml.Error(file, node, $"no material named '{scalar}'");
             assign(m);
             return;
         }
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
         {
-            var line = Yaml.Line(node);
             if (scalar == null || scalar == "~" || scalar == "") { assign(null); return; }
             ctx.Defer(() =>
             {
-                var o = ctx.Resolve(scalar);
-                if (o == null) { ctx.Problem(file, line, $"no object named '{scalar}' (referenced from '{owner.Name}')"); return; }
+                var o = ctx.Resolve(scalar, scope);
+                if (o == null) { ctx.Unresolved(file, node, $"no object named '{scalar}' (referenced from '{owner.Name}')"); return; }
                 if (type == typeof(SceneObject)) { assign(o); return; }
                 var c = o.Get(type);
-                if (c == null) { ctx.Problem(file, line, $"'{scalar}' has no {type.Name} (referenced from '{owner.Name}')"); return; }
+                if (c == null) { ctx.Problem(file, node, $"'{scalar}' has no {type.Name} (referenced from '{owner.Name}')"); return; }
                 assign(c);
             });
             return;
@@ -363,7 +467,7 @@ public static class SceneBuilder
         var elem = type.IsArray ? type.GetElementType() : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
         if (elem != null)
         {
-            if (node is not YamlSequenceNode seq) throw new ContentException(file, Yaml.Line(node), "expected a list");
+            if (node is not YamlSequenceNode seq) throw Yaml.Error(file, node, "expected a list");
             var n = seq.Children.Count;
             var values = new object?[n];
             var pending = n;
@@ -390,10 +494,10 @@ public static class SceneBuilder
                 {
                     values[idx] = v;
                     if (--pending == 0) Complete();
-                });
+                }, scope);
             }
             return;
         }
-        throw new ContentException(file, Yaml.Line(node), $"fields of type {type.Name} can't be set from scene data");
+        throw Yaml.Error(file, node, $"fields of type {type.Name} can't be set from scene data");
     }
 }

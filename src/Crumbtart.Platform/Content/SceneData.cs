@@ -5,21 +5,28 @@ namespace Crumbtart.Platform.Content;
 /// <summary>An object node of a scene file, with the file it came from (scene files may include shared pieces).</summary>
 public sealed record ObjectNode(YamlMappingNode Node, string File);
 
-/// <summary>A parsed scene file: camera settings and the object nodes, includes resolved, in file order.</summary>
+/// <summary>
+/// A parsed scene file: camera settings and the object nodes in file order, with includes resolved and
+/// templates and generators expanded into plain objects.
+/// </summary>
 public sealed class SceneData
 {
     public string File { get; private init; } = "";
     public YamlMappingNode? Camera { get; private set; }
     public List<ObjectNode> Objects { get; } = new();
+    /// <summary>Problems met while expanding templates and generators (the entries they are in are left out).</summary>
+    public List<ContentException> Problems { get; } = new();
 
-    public static SceneData Load(string path, string scenesRoot)
+    /// <summary>Reads a scene file; <paramref name="templates"/> shares template files between loads (a fresh one when null).</summary>
+    public static SceneData Load(string path, string scenesRoot, TemplateLibrary? templates = null)
     {
         var data = new SceneData { File = path };
-        data.Read(path, scenesRoot, new HashSet<string>(StringComparer.Ordinal));
+        var expander = new TemplateExpander(templates ?? new TemplateLibrary(scenesRoot), data.Problems);
+        data.Read(path, scenesRoot, new HashSet<string>(StringComparer.Ordinal), expander);
         return data;
     }
 
-    private void Read(string path, string scenesRoot, HashSet<string> seen)
+    private void Read(string path, string scenesRoot, HashSet<string> seen, TemplateExpander expander)
     {
         var full = System.IO.Path.GetFullPath(path);
         if (!seen.Add(full)) throw new ContentException(path, 0, "the file includes itself");
@@ -40,17 +47,15 @@ public sealed class SceneData
                 var rel = (item as YamlScalarNode)?.Value ?? throw new ContentException(path, Yaml.Line(item), "include takes file names");
                 if (rel.Contains("..") || System.IO.Path.IsPathRooted(rel))
                     throw new ContentException(path, Yaml.Line(item), $"include '{rel}' must stay inside content/scenes");
-                Read(System.IO.Path.Combine(scenesRoot, rel), scenesRoot, seen);
+                Read(System.IO.Path.Combine(scenesRoot, rel), scenesRoot, seen, expander);
             }
         }
         if (Yaml.Child(root, "objects") is { } objs)
         {
             if (objs is not YamlSequenceNode seq) throw new ContentException(path, Yaml.Line(objs), "'objects' is a list");
-            foreach (var o in seq)
-            {
-                if (o is not YamlMappingNode m) throw new ContentException(path, Yaml.Line(o), "each object is a mapping");
-                Objects.Add(new ObjectNode(m, path));
-            }
+            var expanded = new List<YamlMappingNode>();
+            foreach (var o in seq) expander.ExpandEntry(o, path, expanded);
+            foreach (var m in expanded) Objects.Add(new ObjectNode(m, path));
         }
         seen.Remove(full);
     }

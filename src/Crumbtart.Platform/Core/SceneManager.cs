@@ -125,7 +125,7 @@ public sealed class SceneManager
         var path = Path.Combine(_engine.ContentRoot, "scenes", entry.File);
         if (!_parsed.TryGetValue(path, out var data))
         {
-            data = SceneData.Load(path, Path.Combine(_engine.ContentRoot, "scenes"));
+            data = SceneData.Load(path, Path.Combine(_engine.ContentRoot, "scenes"), _engine.Templates);
             _parsed[path] = data;
         }
         return data;

@@ -23,7 +23,9 @@ internal sealed class ContentFolder : IDisposable
 
     public ContentFolder Scene(string file, string yaml)
     {
-        File.WriteAllText(Path.Combine(Root, "scenes", file), yaml);
+        var path = Path.Combine(Root, "scenes", file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, yaml);
         return this;
     }
 

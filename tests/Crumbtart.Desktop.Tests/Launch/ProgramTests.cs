@@ -43,6 +43,23 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void Validate_checks_templates_where_scenes_use_them_and_on_their_own_when_only_code_spawns_them()
+    {
+        using var c = ContentFolder.Clean()
+            .Scene("other.yaml", "objects:\n  - name: Other\n    sprite: Test/red\n  - use: templates/pot.yaml\n    with: { params: { look: Test/blue } }\n")
+            .Scene("templates/pot.yaml", "template:\n  params: { look: Test/red }\n  object:\n    name: Pot\n    sprite: \"{look}\"\n")
+            .Scene("templates/spawned.yaml", "template:\n  object:\n    name: Spawned\n    components: [ Nope ]\n")
+            .Scene("templates/broken.yaml", "template: [ unclosed\n");
+        var (code, output, _) = Run("--validate", "--content", c.Root);
+        Assert.Equal(1, code);
+        var problems = output.Split('\n').Where(l => l.StartsWith("problem: ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(problems, p => p.Contains("other.yaml:5") && p.Contains("no sprite resource named 'Test/blue'"));
+        Assert.Contains(problems, p => p.Contains("spawned.yaml:4") && p.Contains("unknown component type 'Nope'"));
+        Assert.Contains(problems, p => p.Contains("broken.yaml"));
+        Assert.DoesNotContain(problems, p => p.Contains("pot.yaml"));
+    }
+
+    [Fact]
     public void Validate_runs_each_scene_strictly_so_a_failing_load_is_a_problem()
     {
         // a camera setting of the wrong kind only shows when the scene is really built

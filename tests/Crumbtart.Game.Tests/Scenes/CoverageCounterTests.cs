@@ -18,6 +18,44 @@ public class CoverageCounterTests
         new object[] { 2, 47 },
     };
 
+    /// <summary>
+    /// Where the cells of each grid were when they were listed one by one: the first layer 14 columns
+    /// 0.2 wide from x -1.3 in two rows 0.625 high; the second 36 columns 2.9/36 wide from x -1.45 + half
+    /// a column in two rows 1.025 high; every cell at depth -0.5, left to right, the lower row first.
+    /// The listing was written to four decimals.
+    /// </summary>
+    public static TheoryData<int, int, float, float, float, float> ListedGrids => new()
+    {
+        { 1, 14, -1.3f, -1.2875f, 0.2f, 0.625f },
+        { 2, 36, -1.45f + 2.9f / 72, -1.3375f, 2.9f / 36, 1.025f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListedGrids))]
+    public void The_generated_grids_put_every_cell_where_the_listed_cells_were(int layer, int columns, float x0, float y0, float w, float h)
+    {
+        using var g = new GameWorld().Start(Scene2Play.BuildIndex);
+        var grid = (layer == 1 ? g.Find("Colliders") : g.Engine.FindIncludingInactive("Colliders2")!).Children;
+        var cells = grid.Where(c => c.Name == "Cell").ToList();
+        Assert.Equal(columns * 2, cells.Count);
+        Assert.All(grid.Skip(grid.ToList().IndexOf(cells[0])), c => Assert.Equal("Cell", c.Name));   // the cells come after the reveal
+        const float listed = 0.00006f;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var (col, row) = (i % columns, i / columns);
+            var cell = cells[i];
+            Assert.Equal(x0 + col * w, cell.LocalPosition.X, listed);
+            Assert.Equal(y0 + row * h, cell.LocalPosition.Y, listed);
+            Assert.Equal(-0.5f, cell.LocalPosition.Z);
+            Assert.Equal(CreamLayers.CellTag, cell.Tag);
+            var box = cell.GetRequired<BoxCollider>();
+            Assert.Equal(w, box.Size.X, listed);
+            Assert.Equal(h, box.Size.Y, listed);
+            Assert.False(box.ReceivesPointer);
+            Assert.False(box.Simulated);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Layers))]
     public void A_layer_is_done_on_the_cell_after_its_limit_is_passed_and_then_stays_idle(int layer, int cellsToFinish)
