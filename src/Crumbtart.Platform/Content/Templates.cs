@@ -226,7 +226,8 @@ internal sealed class TemplateExpander
                 var name = ((YamlScalarNode)k).Value!;
                 if (!values.ContainsKey(name))
                 {
-                    var known = template.Params.Children.Count == 0 ? "it has none" : "it has " + string.Join(", ", values.Keys.Where(template.HasParam));
+                    var known = template.Params.Children.Count == 0 ? "it has none"
+                        : "it has " + string.Join(", ", template.Params.Children.Keys.Select(p => ((YamlScalarNode)p).Value));
                     Report(Yaml.Error(useFile, k, $"template '{rel}' has no parameter '{name}' ({known})"));
                     continue;
                 }
@@ -553,9 +554,4 @@ internal sealed class TemplateExpander
         if (o != null) Yaml.SetOrigin(node, o);
         return node;
     }
-}
-
-internal static class TemplateExtensions
-{
-    public static bool HasParam(this Template t, string name) => Yaml.Child(t.Params, name) != null;
 }
