@@ -32,22 +32,19 @@ public sealed class SequenceRunner
     internal void Stop(Sequence seq)
     {
         if (seq.Routine == null) return;
-        seq.Routine.Dispose();
-        seq.Routine = null;
+        Dispose(seq);
         _running.Remove(seq);
     }
 
-    internal void StopAll(Component owner)
+    private static void Dispose(Sequence seq)
     {
-        for (var i = _running.Count - 1; i >= 0; i--)
-        {
-            var s = _running[i];
-            if (s.Owner != owner) continue;
-            s.Routine?.Dispose();
-            s.Routine = null;
-            _running.RemoveAt(i);
-        }
+        if (seq.Inner != null)
+            while (seq.Inner.Count > 0) seq.Inner.Pop().Dispose();
+        seq.Routine?.Dispose();
+        seq.Routine = null;
     }
+
+    internal void StopAll(Component owner) => StopAllOf(c => c == owner);
 
     internal void StopAllOf(Func<Component, bool> predicate)
     {
@@ -55,8 +52,7 @@ public sealed class SequenceRunner
         {
             var s = _running[i];
             if (s.Owner == null || !predicate(s.Owner)) continue;
-            s.Routine?.Dispose();
-            s.Routine = null;
+            Dispose(s);
             _running.RemoveAt(i);
         }
     }
@@ -71,51 +67,132 @@ public sealed class SequenceRunner
         {
             if (seq.Routine == null) continue;
             if (seq.Owner == null || !seq.Owner.IsActiveAndEnabled) { Stop(seq); continue; }
-            if (seq.WaitingForFrame)
+            switch (seq.Current.What)
             {
-                if (frame < seq.ResumeFrame) continue;
-                seq.Ideal = now;
-            }
-            else
-            {
-                if (now + Epsilon < seq.ResumeAt) continue;
-                seq.Ideal = seq.ResumeAt;
+                case Wait.Kind.Frame:
+                    if (frame < seq.ResumeFrame) continue;
+                    seq.Ideal = now;
+                    break;
+                case Wait.Kind.Tween:
+                    if (!TweenOver(seq, now, out var ideal)) continue;
+                    seq.Ideal = Math.Max(seq.Ideal, ideal);
+                    break;
+                case Wait.Kind.Until:
+                    if (!Holds(seq, out _)) continue;
+                    seq.Ideal = now;
+                    break;
+                default:
+                    if (now + Epsilon < seq.ResumeAt) continue;
+                    seq.Ideal = seq.ResumeAt;
+                    break;
             }
             Step(seq);
         }
     }
 
-    private void Step(Sequence seq)
+    /// <summary>
+    /// Whether the tween a sequence waits for is over. A tween that runs its course is over at its own end
+    /// and the sequence's ideal time moves on by as long as the tween had left; one that was killed is over
+    /// now.
+    /// </summary>
+    private bool TweenOver(Sequence seq, double now, out double ideal)
     {
-        // A wait that already elapsed (shorter than the frame) runs its next step in the same frame,
-        // so the sequence never falls behind its ideal times.
-        for (var guard = 0; guard < 10000; guard++)
+        if (!seq.Current.Tween.TryGetEnd(out var end))
         {
-            if (!StepOnce(seq)) return;
-            if (seq.WaitingForFrame || seq.ResumeAt > _engine.Time.Now + Epsilon) return;
-            seq.Ideal = seq.ResumeAt;
+            ideal = Math.Min(now, seq.TweenEnd + seq.Lag);
+            return true;
         }
+        seq.TweenEnd = end;
+        ideal = end + seq.Lag;
+        return end <= now + Epsilon;
     }
 
-    private bool StepOnce(Sequence seq)
+    /// <summary>Evaluates a sequence's condition; a condition that throws stops the sequence and is reported.</summary>
+    private bool Holds(Sequence seq, out bool failed)
     {
-        bool more;
+        failed = false;
         try
         {
-            more = seq.Routine!.MoveNext();
+            return seq.Current.Condition!();
         }
         catch (Exception ex)
         {
+            failed = true;
             Stop(seq);
-            _engine.ReportFailure(seq.Owner, "a timed sequence", ex);
+            _engine.ReportFailure(seq.Owner, "a timed sequence's wait condition", ex);
             return false;
         }
-        if (seq.Routine == null) return false; // stopped from inside its own step
-        if (!more) { Stop(seq); return false; }
-        var w = seq.Routine.Current;
-        seq.WaitingForFrame = w.IsFrame;
-        seq.ResumeFrame = _engine.Time.Frame + 1;
-        seq.ResumeAt = seq.Ideal + Math.Max(0, w.SecondsValue);
-        return true;
+    }
+
+    private void Step(Sequence seq)
+    {
+        // A wait that is already over (shorter than the frame, a finished tween, a condition that holds)
+        // runs the next step in the same frame, so the sequence never falls behind its ideal times.
+        var now = _engine.Time.Now;
+        for (var guard = 0; guard < 10000; guard++)
+        {
+            if (!StepOnce(seq)) return;
+            switch (seq.Current.What)
+            {
+                case Wait.Kind.Frame:
+                    return;
+                case Wait.Kind.Tween:
+                    seq.Lag = Math.Min(0, seq.Ideal - now);
+                    seq.TweenEnd = double.PositiveInfinity;
+                    if (!seq.Current.Tween.TryGetEnd(out var end)) continue; // already over: no time passes
+                    seq.TweenEnd = end;
+                    if (end > now + Epsilon) return;
+                    seq.Ideal = Math.Max(seq.Ideal, end + seq.Lag);
+                    continue;
+                case Wait.Kind.Until:
+                    if (!Holds(seq, out _)) return;
+                    continue; // already holds: no time passes
+                default:
+                    if (seq.ResumeAt > now + Epsilon) return;
+                    seq.Ideal = seq.ResumeAt;
+                    continue;
+            }
+        }
+    }
+
+    /// <summary>Runs one step of the sequence (of its innermost inline routine) up to its next wait.</summary>
+    private bool StepOnce(Sequence seq)
+    {
+        while (true)
+        {
+            var routine = seq.Inner is { Count: > 0 } inner ? inner.Peek() : seq.Routine!;
+            bool more;
+            try
+            {
+                more = routine.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Stop(seq);
+                _engine.ReportFailure(seq.Owner, "a timed sequence", ex);
+                return false;
+            }
+            if (seq.Routine == null) return false; // stopped from inside its own step
+            if (!more)
+            {
+                if (seq.Inner is { Count: > 0 })
+                {
+                    seq.Inner.Pop().Dispose(); // an inline routine ended: its caller goes on in the same step
+                    continue;
+                }
+                Stop(seq);
+                return false;
+            }
+            var w = routine.Current;
+            if (w.What == Wait.Kind.Steps)
+            {
+                (seq.Inner ??= new Stack<IEnumerator<Wait>>(4)).Push(w.Steps!);
+                continue;
+            }
+            seq.Current = w;
+            seq.ResumeFrame = _engine.Time.Frame + 1;
+            seq.ResumeAt = seq.Ideal + Math.Max(0, w.SecondsValue);
+            return true;
+        }
     }
 }

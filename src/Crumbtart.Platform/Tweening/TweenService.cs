@@ -73,6 +73,19 @@ public readonly struct TweenHandle
     public TweenHandle SetRelative() { if (Live is { } t) t.Relative = true; return this; }
     public TweenHandle OnComplete(Action action) { if (Live is { } t) t.OnComplete = action; return this; }
     public void Kill() { if (Live is { } t) t.Active = false; }
+
+    /// <summary>
+    /// When the tween ends on the game clock: false once it has ended (run its course or been killed);
+    /// infinity while it is paused, waits to be played, or loops without end.
+    /// </summary>
+    internal bool TryGetEnd(out double end)
+    {
+        if (Live is not { } t) { end = 0; return false; }
+        end = t.Paused || t.Waiting || t.Loops == -1
+            ? double.PositiveInfinity
+            : t.StartTime + t.Delay + (double)t.Duration * Math.Max(1, t.Loops);
+        return true;
+    }
 }
 
 /// <summary>
