@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crumbtart.Game.Toolkit;
 using Crumbtart.Platform;
+using Crumbtart.Platform.Particles;
 using Crumbtart.Platform.Physics;
 using Crumbtart.Platform.Rendering;
 using Crumbtart.Platform.Sequences;
@@ -11,11 +12,28 @@ namespace Crumbtart.Game.Scenes;
 /// <summary>
 /// The building blocks every activity scene's controller uses: enabling the next draggable object,
 /// hand pointers, the reward flourish and win sound, the stirring gesture with its progress bar, the
-/// mixture flip loop, the win finish and the next button.
+/// mixture flip loop, the win finish and the next button. The steps the scenes repeat (pour, slide in,
+/// send away, place, swap) are in <c>ActivitySteps.cs</c>; docs/activities.md shows how a step table is
+/// written with them.
 /// </summary>
-public abstract class ActivityScript : GameBehaviour
+public abstract partial class ActivityScript : GameBehaviour
 {
     private Sequence? _flipLoop;
+
+    // ---------------------------------------------------------------- what the scene may set
+
+    /// <summary>The object the zoom scales; unset, the scene's "Bg".</summary>
+    public SceneObject? zoomTarget;
+    /// <summary>The scale the zoom goes to (and 1 when it comes back).</summary>
+    public float zoomScale = 1.5f;
+    /// <summary>The next button of the win finish; unset, the scene's "Next_Button".</summary>
+    public SceneObject? nextButton;
+    /// <summary>Where the next button slides to (local position).</summary>
+    public Vector2 nextButtonRest = new(2.57f, 2.57f);
+    /// <summary>The confetti points of the win finish, played in this order; unset, "pp3", "pp2", "pp1".</summary>
+    public SceneObject[]? confetti;
+
+    private static readonly string[] DefaultConfetti = { "pp3", "pp2", "pp1" };
 
     // ---------------------------------------------------------------- draggable objects
 
@@ -71,14 +89,23 @@ public abstract class ActivityScript : GameBehaviour
         win_sound_play();
     }
 
-    /// <summary>The win finish: win sound, confetti from three points, the next button slides in.</summary>
-    protected void WinFinish()
+    /// <summary>Plays the confetti points of the win finish, in their order.</summary>
+    protected void Confetti()
+    {
+        if (confetti is { Length: > 0 })
+        {
+            foreach (var c in confetti) c.GetRequired<ParticleEmitter>().Play();
+            return;
+        }
+        foreach (var name in DefaultConfetti) PlayParticles(name);
+    }
+
+    /// <summary>The win finish: win sound, the confetti, the next button slides in (0.3 s). Returns the slide.</summary>
+    protected TweenHandle WinFinish()
     {
         win_sound_play();
-        PlayParticles("pp3");
-        PlayParticles("pp2");
-        PlayParticles("pp1");
-        MoveLocal("Next_Button", 2.57f, 2.57f, 0.3f);
+        Confetti();
+        return Tweens.MoveLocal(nextButton ?? Obj("Next_Button"), new Vector3(nextButtonRest.X, nextButtonRest.Y, 0), 0.3f);
     }
 
     /// <summary>Reset scale: pause an object's authored tween and put its scale back to (1, 1) at once.</summary>
@@ -88,8 +115,11 @@ public abstract class ActivityScript : GameBehaviour
         Obj(objectName).LocalScale = new Vector3(1, 1, Obj(objectName).LocalScale.Z);
     }
 
-    protected void ZoomIn() => ScaleTo("Bg", 1.5f, 1.5f, 0.3f);
-    protected void ZoomOut() => ScaleTo("Bg", 1f, 1f, 0.3f);
+    /// <summary>Zoom in: the zoom target scales to <see cref="zoomScale"/> over 0.3 s.</summary>
+    protected TweenHandle ZoomIn() => Tweens.Scale(ZoomObject, new Vector3(zoomScale, zoomScale, 0), 0.3f);
+    /// <summary>Zoom out: the zoom target scales back to 1 over 0.3 s.</summary>
+    protected TweenHandle ZoomOut() => Tweens.Scale(ZoomObject, new Vector3(1, 1, 0), 0.3f);
+    private SceneObject ZoomObject => zoomTarget ?? Obj("Bg");
 
     /// <summary>Sets the sorting order of an object's sprite.</summary>
     protected void SetOrder(SceneObject o, int order) => o.GetRequired<SpriteRenderer>().SortingOrder = order;

@@ -11,7 +11,8 @@ namespace Crumbtart.Game.Scenes.Scene2;
 /// <summary>
 /// Scene 2: spread two layers of cream over the cake with the knife, assemble the kit box from seven
 /// pieces in two batches (four, then three, each batch in any order) and choose the lipstick colour,
-/// which routes on to scene 3. One sequence per step, one line per row of its table.
+/// which routes on to scene 3. Each step sequence reads as its list of steps, written with the
+/// activity steps and waiting on the tweens they start.
 /// </summary>
 public sealed class Scene2_Script : ActivityScript
 {
@@ -55,12 +56,8 @@ public sealed class Scene2_Script : ActivityScript
     private IEnumerator<Wait> Intro()
     {
         yield return Seconds(0.5f);
-        PlaySound("Entry_Sound");
-        MoveLocal("Cake1", 0f, -1.25f, 0.3f).SetEase(Ease.OutBounce);
-        yield return Seconds(0.3f);
-        PlaySound("Entry_Sound");
-        MoveLocal("Knife", 1.58f, -0.21f, 0.3f);
-        yield return Seconds(0.3f);
+        yield return For(SlideIn("Cake1", 0f, -1.25f, Ease.OutBounce));
+        yield return For(SlideIn("Knife", 1.58f, -0.21f));
         Obj("Knife").GetRequired<FollowMouse>().Enabled = true;
         Obj("Colliders").GetRequired<RayCastCount>().Enabled = true;
         ShowCream("Cream1");
@@ -87,12 +84,9 @@ public sealed class Scene2_Script : ActivityScript
     {
         SetOrder(Obj("Cake1_1"), 8);
         SetOrder(Obj("Cream1"), 9);
-        win_sound_play();
-        PlayParticles("2D_PickItem_05");
+        RewardFlourish();
         yield return Seconds(0.3f);
-        PlaySound("Entry_Sound");
-        MoveLocal("Cake2", 0f, -0.45f, 0.3f).SetEase(Ease.OutBounce);
-        yield return Seconds(0.3f);
+        yield return For(SlideIn("Cake2", 0f, -0.45f, Ease.OutBounce));
         col2.SetActive(true);
         ShowCream("Cream2");
         Obj("Cream2").GetRequired<RaycastCheck7>().Enabled = true;
@@ -102,56 +96,48 @@ public sealed class Scene2_Script : ActivityScript
     public IEnumerator<Wait> wait2()
     {
         yield return Seconds(0.3f);
-        MoveLocal("Bar", 0f, -3.88f, 0.3f).SetEase(Ease.OutBack);
-        win_sound_play();
-        PlayParticles("2D_PickItem_05");
-        yield return Seconds(0.3f);
+        var counter = MoveLocal("Bar", 0f, -3.88f, Slide).SetEase(Ease.OutBack);
+        RewardFlourish();
+        yield return For(counter);
         ShowSprite("Rotate_Object", false);
-        MoveLocal("First_Walk", 0f, 0f, 0.3f);
-        yield return Seconds(0.3f);
+        yield return For(MoveLocal("First_Walk", 0f, 0f, Slide));
         foreach (var piece in FirstBatch) AttachDrag<Scene2_Drag>(piece);
     }
 
     // ---------------------------------------------------------------- the box pieces
 
-    public void front_drag() => Drop("Front", front_wait());
-    public void side_drag() => Drop("Side", side_wait());
-    public void box_drag() => Drop("Box", box_wait());
-    public void line_drag() => Drop("Line", line_wait());
-    public void lower_drag() => Drop("Lower", lower_wait());
-    public void upper_drag() => Drop("Upper", upper_wait());
-    public void mirror_drag() => Drop("Mirror", mirror_wait());
+    public void front_drag() => StartSequence(front_wait(Stage("Front")));
+    public void side_drag() => StartSequence(side_wait(Stage("Side")));
+    public void box_drag() => StartSequence(box_wait(Stage("Box")));
+    public void line_drag() => StartSequence(line_wait(Stage("Line")));
+    public void lower_drag() => StartSequence(lower_wait(Stage("Lower")));
+    public void upper_drag() => StartSequence(upper_wait(Stage("Upper")));
+    public void mirror_drag() => StartSequence(mirror_wait(Stage("Mirror")));
 
-    /// <summary>Every drop alike: the piece goes to its staging point on its tray, then its step runs.</summary>
-    private void Drop(string piece, IEnumerator<Wait> wait)
+    /// <summary>Every drop alike: the piece goes to its staging point on its tray (0.2 s). Returns the move.</summary>
+    private TweenHandle Stage(string piece)
     {
         var m = Pieces[piece];
-        MoveLocal(piece, m.Staging.X, m.Staging.Y, 0.2f);
-        StartSequence(wait);
+        return MoveLocal(piece, m.Staging.X, m.Staging.Y, 0.2f);
     }
 
-    private IEnumerator<Wait> front_wait() => PieceWait("Front");
-    private IEnumerator<Wait> side_wait() => PieceWait("Side");
-    private IEnumerator<Wait> box_wait() => PieceWait("Box");
-    private IEnumerator<Wait> line_wait() => PieceWait("Line");
-    private IEnumerator<Wait> lower_wait() => PieceWait("Lower");
-    private IEnumerator<Wait> upper_wait() => PieceWait("Upper");
-    private IEnumerator<Wait> mirror_wait() => PieceWait("Mirror");
+    private IEnumerator<Wait> front_wait(TweenHandle staged) => PieceSteps(staged, "Front");
+    private IEnumerator<Wait> side_wait(TweenHandle staged) => PieceSteps(staged, "Side");
+    private IEnumerator<Wait> box_wait(TweenHandle staged) => PieceSteps(staged, "Box");
+    private IEnumerator<Wait> line_wait(TweenHandle staged) => PieceSteps(staged, "Line");
+    private IEnumerator<Wait> lower_wait(TweenHandle staged) => PieceSteps(staged, "Lower");
+    private IEnumerator<Wait> upper_wait(TweenHandle staged) => PieceSteps(staged, "Upper");
+    private IEnumerator<Wait> mirror_wait(TweenHandle staged) => PieceSteps(staged, "Mirror");
 
-    /// <summary>A piece's step: its guide goes, it grows to full size and lands in the box.</summary>
-    private IEnumerator<Wait> PieceWait(string piece)
+    /// <summary>A piece's step once it is staged: its guide goes, it grows to full size and settles into the box.</summary>
+    private IEnumerator<Wait> PieceSteps(TweenHandle staged, string piece)
     {
         var m = Pieces[piece];
-        yield return Seconds(0.2f);
+        yield return For(staged);
         Obj(m.Guide).SetActive(false);
-        var o = Obj(piece);
-        Tweens.Scale(o, new Vector3(1, 1, 0), m.ScaleTime);
-        win_sound_play();
-        PlayParticles("2D_PickItem_05");
+        Tweens.Scale(Obj(piece), new Vector3(1, 1, 0), m.ScaleTime);
+        Place(piece, m.Final.X, m.Final.Y, m.Order);
         PlaySound("Snap_Sound");
-        o.SetParent(null, keepWorldPose: true);
-        Tweens.Move(o, new Vector3(m.Final.X, m.Final.Y, 0), 0.3f).SetEase(Ease.OutBack);
-        SetOrder(o, m.Order);
         sum++;
     }
 
@@ -174,13 +160,10 @@ public sealed class Scene2_Script : ActivityScript
     {
         yield return Seconds(0.5f);
         win_sound_play();
-        PlayParticles("pp3");
-        PlayParticles("pp2");
-        PlayParticles("pp1");
+        Confetti();
         ShowSprite("Black_Bg", true);
         yield return Seconds(0.2f);
-        MoveLocal("BG2", 0f, 0f, 0.3f);
-        PlaySound("F_Sound");
+        SlideIn("BG2", 0f, 0f, sound: "F_Sound");
     }
 
     // ---------------------------------------------------------------- the colour panel
