@@ -20,6 +20,8 @@ public static class Program
         var options = parsed.Options!;
         if (options.Help)
         {
+            stdout.WriteLine(BuildInfo.Describe());
+            stdout.WriteLine();
             stdout.WriteLine(CommandLine.HelpText);
             return CommandLine.ExitOk;
         }

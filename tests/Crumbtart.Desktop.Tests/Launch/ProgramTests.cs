@@ -138,6 +138,8 @@ public sealed class ProgramTests
         var help = Run("--help");
         Assert.Equal(0, help.Code);
         Assert.Contains("--validate", help.Out);
+        // the first line names the version (a test build is a development build: no date)
+        Assert.Matches(@"^Crumbtart \d+\.\d+\.\d+ \(development build\)\r?\n", help.Out);
     }
 
     [Fact]
