@@ -63,6 +63,7 @@ public sealed class LinkTable
                 {
                     "privacy_policy" => links.PrivacyPolicy,
                     "bottle_privacy_policy" => links.BottlePrivacyPolicy,
+                    "maker_privacy_policy" => links.MakerPrivacyPolicy,
                     _ => throw new ContentException(path, Yaml.Line(value), $"'{key}': no document named '{text}'"),
                 },
                 _ => throw new ContentException(path, Yaml.Line(kind), $"'{key}': '{what}' is not developer, app or document"),

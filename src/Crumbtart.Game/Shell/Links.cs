@@ -15,6 +15,8 @@ public sealed class Links
     public string StoreHost { get; private init; } = "play.google.com";
     public string PrivacyPolicy { get; private init; } = "";
     public string BottlePrivacyPolicy { get; private init; } = "";
+    /// <summary>The maker's own privacy-policy page.</summary>
+    public string MakerPrivacyPolicy { get; private init; } = "";
 
     public string AppDetails(string packageId) =>
         $"{Scheme}://{StoreHost}/store/apps/details?id={Uri.EscapeDataString(packageId)}";
@@ -52,8 +54,9 @@ public sealed class Links
             StoreHost = Need(store, "host"),
             PrivacyPolicy = Need(root, "privacy_policy"),
             BottlePrivacyPolicy = Need(root, "bottle_privacy_policy"),
+            MakerPrivacyPolicy = Need(root, "maker_privacy_policy"),
         };
-        foreach (var url in new[] { links.PrivacyPolicy, links.BottlePrivacyPolicy, links.Developer("x") })
+        foreach (var url in new[] { links.PrivacyPolicy, links.BottlePrivacyPolicy, links.MakerPrivacyPolicy, links.Developer("x") })
             if (!SafeBrowser.IsAllowed(url)) throw new ContentException(path, 0, $"'{url}' is not an absolute http or https address");
         return links;
     }

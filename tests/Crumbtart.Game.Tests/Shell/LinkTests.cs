@@ -18,6 +18,9 @@ public class LinkTests
         { "Bottle_GameManager.more_btn", "https://play.google.com/store/apps/developer?id=Tansyfield" },
         { "Bottle_GameManager.Privacypolicy", "https://plumvale.com/crumbtart/bottle-pop-privacy" },
         { "LoadingManager.policy", "https://plumvale.com/crumbtart/privacy" },
+        { "Helper.CallBackRateLink", "https://play.google.com/store/apps/details?id=com.plumvale.crumbtart" },
+        { "Helper.CallBackMoreLink", "https://play.google.com/store/apps/developer?id=plumvale" },
+        { "Helper.CallBackPolicyLink", "https://plumvale.com/privacypolicy/" },
     };
 
     [Theory]

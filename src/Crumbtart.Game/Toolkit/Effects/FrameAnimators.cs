@@ -185,4 +185,3 @@ public sealed class TestCompression : Component { }
 public sealed class ButtonEffect : Component { }
 public sealed class LeftArrowEffect : Component { }
 public sealed class DownArrowEffect : Component { }
-public sealed class ScaleBtnEffect : Component { }
