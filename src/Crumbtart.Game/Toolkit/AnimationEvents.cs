@@ -134,7 +134,7 @@ public sealed class AnimationEvents : Component, IConfigurable
             object? value = text == null ? null : Convert(text, type);
             if (value == null)
             {
-                failure = $"'{method.Name}': value {i + 1} ('{text}') is not a {Describe(type)} for '{ps[i].Name}'";
+                failure = $"'{method.Name}': value {i + 1} ('{text}') is not {Describe(type)} for '{ps[i].Name}'";
                 return false;
             }
             values[i] = value;
@@ -156,11 +156,11 @@ public sealed class AnimationEvents : Component, IConfigurable
     }
 
     private static string Describe(Type type) =>
-        type == typeof(float) ? "number" :
-        type == typeof(int) ? "whole number" :
+        type == typeof(float) ? "a number" :
+        type == typeof(int) ? "a whole number" :
         type == typeof(bool) ? "true or false" :
         type.IsEnum ? "one of " + string.Join(", ", Enum.GetNames(type)) :
-        type == typeof(SceneObject) ? "object name" : type.Name;
+        type == typeof(SceneObject) ? "an object name" : "a " + type.Name;
 
     protected override void OnCreated()
     {
