@@ -102,7 +102,7 @@ public class ToolboxInScenesTests
         typeof(Helper).GetMethod(callback)!.Invoke(toolbox, null);
         Assert.True(g.GateShowing());
         Assert.Empty(g.Host.Browser.Opened);
-        g.PassGateByHolding();
+        g.PassGate();
         Assert.Equal(new[] { address }, g.Host.Browser.Opened);
 
         // cancelled, nothing opens
