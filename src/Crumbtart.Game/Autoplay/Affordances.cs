@@ -34,7 +34,7 @@ public enum AffordanceKind
     Stir,
     /// <summary>An enabled, visible button that stays in the game: tap it.</summary>
     Tap,
-    /// <summary>An item button of a choice panel (a button inside a scroll view): tap it, then go on.</summary>
+    /// <summary>An item button of a choice panel (a button inside a scroll view, or on a scene's choice bar): tap it, then go on.</summary>
     Choice,
     /// <summary>A scroll view whose items are all out of sight: swipe it.</summary>
     Scroll,
@@ -167,7 +167,8 @@ public static class AffordanceFinder
                     var scroll = ScrollOf(o);
                     if (GrabPoint(engine, o, centreOnly: false) is not { } g) return null;
                     if (scroll != null && !InsideScrollViewport(scroll, g)) return null;
-                    return new Affordance(scroll != null ? AffordanceKind.Choice : AffordanceKind.Tap, o, screen, g) { Source = b };
+                    var choice = scroll != null || SceneHints.OnChoiceBar(engine, o);
+                    return new Affordance(choice ? AffordanceKind.Choice : AffordanceKind.Tap, o, screen, g) { Source = b };
                 }
                 case ScrollView:
                     continue;

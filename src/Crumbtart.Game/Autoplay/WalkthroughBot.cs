@@ -25,6 +25,8 @@ public sealed class WalkthroughBot
 {
     private const int HistoryLength = 48;
     private const int MaxSwipes = 8;
+    /// <summary>Seconds the bot watches for what a choice brings before it would choose again.</summary>
+    private const double ChoiceWatchSeconds = 1.5;
 
     private readonly Random _random;
     private readonly Queue<string> _history = new();
@@ -39,6 +41,7 @@ public sealed class WalkthroughBot
     private int _pauseFrames;
     private double _reaction;
     private bool _lastWasChoice;
+    private double _choiceTime;
     private Vector2 _pointer;
     private bool _pointerKnown;
 
@@ -123,7 +126,7 @@ public sealed class WalkthroughBot
         }
 
         var ready = new List<Affordance>();
-        foreach (var a in Preferred(found))
+        foreach (var a in Preferred(found, now))
             if (now - _firstSeen[(a.Target, a.Kind)] >= _reaction - 1e-9 && Settled(a, now)
                 && (!_restingUntil.TryGetValue(a.Target, out var rest) || now >= rest || a.Kind == AffordanceKind.CancelGate))
                 ready.Add(a);
@@ -188,10 +191,10 @@ public sealed class WalkthroughBot
 
     /// <summary>
     /// What a person would turn to among everything possible: the gate's cancel button when the gate is up; on a
-    /// choice panel an item first (swiping to find one if need be) and after an item the way on; otherwise
+    /// choice panel an item first (swiping to find one if need be) and after an item the way on (watching a moment for it to come in); otherwise
     /// anything. When the preferred things are not ready yet (still sliding, just tried), the bot waits for them.
     /// </summary>
-    private List<Affordance> Preferred(List<Affordance> found)
+    private List<Affordance> Preferred(List<Affordance> found, double now)
     {
         var gate = found.Where(a => a.Kind == AffordanceKind.CancelGate).ToList();
         if (gate.Count > 0) return gate;
@@ -200,6 +203,8 @@ public sealed class WalkthroughBot
         // a panel whose items are all out of sight is swiped a few times before the bot gives up on it
         var swipes = found.Where(a => a.Kind == AffordanceKind.Scroll && _tries.GetValueOrDefault(a.Target) < MaxSwipes).ToList();
         if (_lastWasChoice && rest.Count > 0) return rest;
+        // a choice often brings the next thing in a moment later: watch for it before choosing again
+        if (_lastWasChoice && now - _choiceTime < ChoiceWatchSeconds) return new List<Affordance>();
         if (choices.Count > 0) return choices;
         if (swipes.Count > 0) return swipes;
         if (rest.Count > 0) return rest;
@@ -244,6 +249,7 @@ public sealed class WalkthroughBot
         Doing = a;
         _tries[a.Target] = _tries.GetValueOrDefault(a.Target) + 1;
         _lastWasChoice = a.Kind == AffordanceKind.Choice;
+        if (_lastWasChoice) _choiceTime = engine.Time.Now;
         _reaction = NextReaction();
         Note(engine, a.ToString());
         Acting?.Invoke(a);

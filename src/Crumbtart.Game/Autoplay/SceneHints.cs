@@ -1,0 +1,28 @@
+using Crumbtart.Platform;
+
+namespace Crumbtart.Game.Autoplay;
+
+/// <summary>
+/// The few facts about particular scenes that a walkthrough cannot read from the components, one entry
+/// per scene (by scene name). Everything else the bot finds out for itself.
+/// </summary>
+public static class SceneHints
+{
+    /// <summary>
+    /// Objects whose buttons offer a choice without a scroll view (a colour bar): the bot picks one, then
+    /// watches what the choice brings in before it would choose again.
+    /// </summary>
+    private static readonly Dictionary<string, string[]> ChoiceBars = new(StringComparer.Ordinal)
+    {
+        ["Scene6"] = new[] { "Bar" },   // the kit colour bar: a tap brings that colour's bottle
+    };
+
+    /// <summary>Whether a button belongs to one of the current scene's choice bars.</summary>
+    public static bool OnChoiceBar(Engine engine, SceneObject button)
+    {
+        if (engine.Scenes.Current?.Name is not { } scene || !ChoiceBars.TryGetValue(scene, out var bars)) return false;
+        for (var p = button.Parent; p != null; p = p.Parent)
+            if (Array.IndexOf(bars, p.Name) >= 0) return true;
+        return false;
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Crumbtart.Game.Toolkit.Effects;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.Sequences;
+
+namespace Crumbtart.Game.Scenes.Scene5;
+
+/// <summary>
+/// Scene 5: tap the eight butter pieces so that they drop into the pot, then stir with the spoon until
+/// they have melted into the mixture. The pieces are physics bodies: untouched they float with gravity
+/// off and a trigger collider; a tap makes them solid and lets them fall. Once the spoon comes their
+/// height is held (the constraint value 60), so the spoon can push them sideways and turn them, but
+/// never lift or sink them.
+/// </summary>
+public sealed class Scene5_Script : ActivityScript
+{
+    public int butter;
+    public bool butter_helper;
+    // the stirring gesture
+    public Vector3 lastPos;
+    public SceneObject obj;
+    public float threshold = 0.5f;
+    public bool helper;
+    public bool mixture_helper;
+    public int a;
+    public SceneObject bar;
+
+    public const int PieceCount = 8;
+    /// <summary>The constraint value of the pieces while the spoon stirs: position y and z, rotation x and y frozen.</summary>
+    public const BodyConstraints HeldHeight = (BodyConstraints)60;
+
+    private static readonly string[] Pieces = Enumerable.Range(1, PieceCount).Select(i => "Butter" + i).ToArray();
+
+    protected override void OnCreated() => PlayParticles("2D_PickItem_01");
+
+    // ---------------------------------------------------------------- the butter
+
+    public void b1_btn() => Drop("Butter1");
+    public void b2_btn() => Drop("Butter2");
+    public void b3_btn() => Drop("Butter3");
+    public void b4_btn() => Drop("Butter4");
+    public void b5_btn() => Drop("Butter5");
+    public void b6_btn() => Drop("Butter6");
+    public void b7_btn() => Drop("Butter7");
+    public void b8_btn() => Drop("Butter8");
+
+    /// <summary>
+    /// A tapped piece falls: gravity on, its collider solid, the hint sparkle and its shine gone. A piece
+    /// counts once: tapping one that already falls (or lies in the pot) does nothing.
+    /// </summary>
+    private void Drop(string piece)
+    {
+        var o = Obj(piece);
+        var body = o.GetRequired<Rigidbody2D>();
+        if (body.UseGravity) return;
+        body.UseGravity = true;
+        o.GetRequired<BoxCollider>().IsTrigger = false;
+        StopParticles("2D_PickItem_01");
+        o.Remove<ShinyReflection>();
+        butter++;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!butter_helper && butter == PieceCount)
+        {
+            butter_helper = true;
+            StartSequence(wait1());
+        }
+        Stir();
+    }
+
+    /// <summary>The spoon phase: the pieces keep their height, the spoon slides in and stirring starts.</summary>
+    public IEnumerator<Wait> wait1()
+    {
+        yield return Seconds(0.5f);
+        foreach (var p in Pieces) Obj(p).GetRequired<Rigidbody2D>().Constraints = HeldHeight;
+        yield return Seconds(0.5f);
+        win_sound_play();
+        PlayParticles("2D_PickItem_05");
+        MoveLocal("Spoon", 0.34f, 0.58f, 0.3f);
+        PlaySound("Entry_Sound");
+        yield return Seconds(0.3f);
+        AttachDrag<Scene5_Drag>("Spoon");
+        Obj("Spoon").GetRequired<Rigidbody2D>().UseGravity = true;
+        helper = true;
+        bar.SetActive(true);
+        ShowSprite("Rotate_Object", true);
+        PlaySound("Fry_Sound");
+    }
+
+    // ---------------------------------------------------------------- stirring
+
+    private void Stir()
+    {
+        if (!helper) return;
+        if (!CountStroke(obj, ref lastPos, threshold, ref a)) return;
+        switch (a)
+        {
+            case 20:
+                Melt(0.8f, 0.1f, 0.1f);
+                StartSequence(mixture_anim());
+                FillBar(bar, 0.62f, 0.1f);
+                break;
+            case 40:
+                Melt(0.6f, 0.4f, 0.1f);
+                FillBar(bar, 1.24f, 0.1f);
+                break;
+            case 60:
+                Melt(0.4f, 0.6f, 0.1f);
+                FillBar(bar, 1.86f, 0.1f);
+                break;
+            case 80:
+                Melt(0.2f, 0.8f, 0.1f);
+                FillBar(bar, 2.48f, 0.1f);
+                break;
+            case 100:
+                Melt(0f, 1f, 0.5f);
+                FillBar(bar, 3.1f, 0.1f);
+                break;
+            case 110:
+                SetSprite("Mixture", "butter_mixture2");
+                FillBar(bar, 3.72f, 0.1f);
+                break;
+            case 120:
+                SetSprite("Mixture", "butter_mixture3");
+                FillBar(bar, 4.34f, 0.1f);
+                break;
+            case 130:
+                FillBar(bar, 4.96f, 0.1f);
+                RemoveDrag<Scene5_Drag>(obj);
+                obj.Remove<Rigidbody2D>();
+                StopSound("Mixture_Sound");
+                StopSound("Fry_Sound");
+                helper = false;
+                mixture_helper = true;
+                StartSequence(spoon_wait());
+                break;
+        }
+    }
+
+    /// <summary>One melting step: every piece shrinks to <paramref name="scale"/> as the mixture fades in to <paramref name="alpha"/>.</summary>
+    private void Melt(float scale, float alpha, float fade)
+    {
+        foreach (var p in Pieces) ScaleTo(p, scale, scale, 0.1f);
+        FadeTo("Mixture", alpha, fade);
+    }
+
+    /// <summary>The mixture flip loop on the melting butter; it ends unflipped once stirring is done.</summary>
+    public IEnumerator<Wait> mixture_anim()
+    {
+        StartFlipLoop(() => mixture_helper, "Mixture");
+        yield break;
+    }
+
+    public IEnumerator<Wait> spoon_wait()
+    {
+        yield return Seconds(0.3f);
+        bar.SetActive(false);
+        ShowSprite("Rotate_Object", false);
+        MoveLocal("Spoon", 0.41f, 7.43f, 0.3f);
+        yield return Seconds(0.3f);
+        WinFinish();
+    }
+
+    /// <summary>Goes straight on to the next build index, without the loading scene.</summary>
+    public IEnumerator<Wait> next_btn()
+    {
+        yield return Seconds(0.2f);
+        LoadScene(CurrentBuildIndex + 1);
+    }
+}
