@@ -2,7 +2,7 @@ using System.Numerics;
 using Crumbtart.Game.Shell;
 using Crumbtart.Platform;
 using Crumbtart.Platform.Sequences;
-using Crumbtart.Platform.UI;
+using Crumbtart.Platform.Tweening;
 
 namespace Crumbtart.Game.Scenes.Scene6;
 
@@ -34,6 +34,7 @@ public sealed class Scene6_Script : ActivityScript
     /// <summary>The colour of the last colour tap, and whether a bottle has been poured: a colour handler goes on only while both still allow it.</summary>
     private string? _latestTap;
     private bool _bottleDropped;
+    private readonly Dictionary<string, TweenHandle> _slidingIn = new();
 
     protected override void OnCreated() => StartSequence(Intro());
 
@@ -127,10 +128,15 @@ public sealed class Scene6_Script : ActivityScript
     {
         _latestTap = colour;
         foreach (var other in Colours)
-            if (other != colour) MoveLocal(other + BottleSuffix, BottleOut.X, BottleOut.Y, 0.2f);
+        {
+            if (other == colour) continue;
+            // a bottle still sliding in for an earlier tap turns round
+            if (_slidingIn.Remove(other, out var slide)) slide.Kill();
+            MoveLocal(other + BottleSuffix, BottleOut.X, BottleOut.Y, 0.2f);
+        }
         yield return Seconds(0.2f);
         if (!StillChosen(colour)) yield break;
-        MoveLocal(colour + BottleSuffix, 2.49f, -0.35f, 0.3f);
+        _slidingIn[colour] = MoveLocal(colour + BottleSuffix, 2.49f, -0.35f, 0.3f);
         PlaySound("Entry_Sound");
         yield return Seconds(0.3f);
         if (!StillChosen(colour)) yield break;
