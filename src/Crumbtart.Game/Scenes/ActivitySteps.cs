@@ -209,10 +209,16 @@ public abstract partial class ActivityScript
         return c + "/" + c + suffix;
     }
 
-    /// <summary>A resource of the kit colour chosen in scene 6: B + "1/" + B + suffix ("Pink1/Pink_Bowl").</summary>
+    /// <summary>The kit colour the kit-colour resources are named after while none has been chosen (a scene started on its own).</summary>
+    public const string DefaultKitColour = "Pink";
+
+    /// <summary>
+    /// A resource of the kit colour chosen in scene 6: B + "1/" + B + suffix ("Pink1/Pink_Bowl"); while none
+    /// is chosen, of <see cref="DefaultKitColour"/> (the choice itself is left unset).
+    /// </summary>
     protected static string KitColourResource(string suffix)
     {
-        var b = GameManager.Instance.b_color;
+        var b = GameManager.Instance.b_color ?? DefaultKitColour;
         return b + "1/" + b + suffix;
     }
 

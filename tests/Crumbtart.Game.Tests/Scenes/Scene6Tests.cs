@@ -227,7 +227,7 @@ public class Scene6Tests
     {
         using var g = new GameWorld();
         Assert.Null(GameManager.Instance.b_color);
-        Assert.Equal($"{Scene6_Script.DefaultColour}1/{Scene6_Script.DefaultColour}_Mix2", Scene6_Script.KitResource("_Mix2"));
+        Assert.Equal($"{Crumbtart.Game.Scenes.ActivityScript.DefaultKitColour}1/{Crumbtart.Game.Scenes.ActivityScript.DefaultKitColour}_Mix2", Scene6_Script.KitResource("_Mix2"));
         Assert.Null(GameManager.Instance.b_color);   // a fallback, not a choice
     }
 

@@ -78,10 +78,8 @@ public sealed class Scene5_Script : ActivityScript
         foreach (var p in Pieces) Obj(p).GetRequired<Rigidbody2D>().Constraints = HeldHeight;
         yield return Seconds(0.5f);
         win_sound_play();
-        PlayParticles("2D_PickItem_05");
-        MoveLocal("Spoon", 0.34f, 0.58f, 0.3f);
-        PlaySound("Entry_Sound");
-        yield return Seconds(0.3f);
+        Sparkle();
+        yield return For(SlideIn("Spoon", 0.34f, 0.58f));
         AttachDrag<Scene5_Drag>("Spoon");
         Obj("Spoon").GetRequired<Rigidbody2D>().UseGravity = true;
         helper = true;
@@ -159,8 +157,7 @@ public sealed class Scene5_Script : ActivityScript
         yield return Seconds(0.3f);
         bar.SetActive(false);
         ShowSprite("Rotate_Object", false);
-        MoveLocal("Spoon", 0.41f, 7.43f, 0.3f);
-        yield return Seconds(0.3f);
+        yield return For(MoveLocal("Spoon", 0.41f, 7.43f, Slide));
         WinFinish();
     }
 

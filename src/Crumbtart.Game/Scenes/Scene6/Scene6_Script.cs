@@ -25,8 +25,6 @@ public sealed class Scene6_Script : ActivityScript
     /// <summary>The kit colours, as the colour bar shows them from left to right; each names its button, and its bottle with <see cref="BottleSuffix"/>.</summary>
     public static readonly string[] Colours = { "Green", "Purple", "Red", "Yellow", "Pink" };
     public const string BottleSuffix = "_Bottle";
-    /// <summary>The kit colour a resource is named after when none was chosen yet.</summary>
-    public const string DefaultColour = "Pink";
 
     private static readonly string[] Layers = { "Butter_in_Bowl", "Borax_in_Bowl", "Color_in_Bowl" };
     private static readonly Vector2 BottleOut = new(4.55f, -0.35f);
@@ -36,79 +34,70 @@ public sealed class Scene6_Script : ActivityScript
     private bool _bottleDropped;
     private readonly Dictionary<string, TweenHandle> _slidingIn = new();
 
+    // the two pours into the bowl; the bottle's pour is made for the bottle dropped
+    private static readonly Pour PlatePour = new()
+    {
+        Container = "Plate", Streams = new[] { "Plate_Particle" }, Sound = "Plate_Sound", Zoom = false,
+        Fills = new[] { Fill.To("Plate_Mixture", 0f), Fill.To("Butter_in_Bowl", 1f) },
+    };
+    private static readonly Pour BoraxPour = new()
+    {
+        Container = "Borax", Streams = new[] { "Borax_Particle" }, Sound = "Flour_Sound", Zoom = false,
+        Fills = new[] { Fill.To("Borax_in_Bowl", 1f) },
+    };
+
     protected override void OnCreated() => StartSequence(Intro());
 
     private IEnumerator<Wait> Intro()
     {
         yield return Seconds(0.5f);
-        MoveLocal("Bowl", 0f, 0.49f, 0.3f);
-        PlaySound("Entry_Sound");
-        yield return Seconds(0.3f);
-        MoveLocal("Plate", -1.44f, 1.58f, 0.3f);
-        PlaySound("Entry_Sound");
-        yield return Seconds(0.3f);
-        AttachDrag<Scene6_Drag1>("Plate");
+        yield return For(SlideIn("Bowl", 0f, 0.49f));
+        yield return For(EnterDraggable<Scene6_Drag1>("Plate", -1.44f, 1.58f));
+    }
+
+    /// <summary>The end of a pour into the bowl: the win sound and the sparkle, the container upright, then away.</summary>
+    private IEnumerator<Wait> PutAway(string container, float x, float y)
+    {
+        win_sound_play();
+        Sparkle();
+        yield return Seconds(0.2f);
+        Upright(container, 0.1f);
+        yield return Seconds(0.2f);
+        yield return For(MoveLocal(container, x, y, Slide));
     }
 
     // ---------------------------------------------------------------- the butter mixture
 
     public void plate_drag()
     {
-        MoveLocal("Plate", -1.96f, 0.66f, 0.3f);
-        RotateTo("Plate", -40f, 0.3f);
+        var pose = Pose("Plate", -1.96f, 0.66f, -40f);
         PlaySound("Add");
-        StartSequence(plate_wait());
+        StartSequence(plate_wait(pose));
     }
 
-    public IEnumerator<Wait> plate_wait()
+    public IEnumerator<Wait> plate_wait(TweenHandle pose)
     {
-        yield return Seconds(0.3f);
-        PlayParticles("Plate_Particle");
-        PlaySound("Plate_Sound");
-        ScaleTo("Plate_Mixture", 0f, 0f, 3f);
-        ScaleTo("Butter_in_Bowl", 1f, 1f, 3f);
-        yield return Seconds(3f);
-        StopParticles("Plate_Particle");
-        StopSound("Plate_Sound");
-        RewardFlourish();
-        yield return Seconds(0.2f);
-        RotateTo("Plate", 0f, 0.1f);
-        yield return Seconds(0.2f);
-        MoveLocal("Plate", -6.18f, -0.16f, 0.3f);
-        yield return Seconds(0.3f);
-        MoveLocal("Borax", 2.17f, -0.42f, 0.3f);
-        PlaySound("Entry_Sound");
-        yield return Seconds(0.3f);
-        AttachDrag<Scene6_Drag1>("Borax");
+        yield return For(pose);
+        yield return For(Pouring(PlatePour));
+        yield return For(PutAway("Plate", -6.18f, -0.16f));
+        yield return For(EnterDraggable<Scene6_Drag1>("Borax", 2.17f, -0.42f));
     }
 
     // ---------------------------------------------------------------- the borax
 
     public void borax_drag()
     {
-        MoveLocal("Borax", 1.61f, 1.85f, 0.3f);
-        RotateTo("Borax", 70f, 0.3f);
+        var pose = Pose("Borax", 1.61f, 1.85f, 70f);
         PlaySound("Add");
-        StartSequence(borax_wait());
+        StartSequence(borax_wait(pose));
     }
 
-    public IEnumerator<Wait> borax_wait()
+    public IEnumerator<Wait> borax_wait(TweenHandle pose)
     {
-        yield return Seconds(0.3f);
-        PlayParticles("Borax_Particle");
-        PlaySound("Flour_Sound");
-        ScaleTo("Borax_in_Bowl", 1f, 1f, 3f);
-        yield return Seconds(3f);
-        StopParticles("Borax_Particle");
-        StopSound("Flour_Sound");
-        RewardFlourish();
-        yield return Seconds(0.2f);
-        RotateTo("Borax", 0f, 0.1f);
-        yield return Seconds(0.2f);
-        MoveLocal("Borax", 5.36f, 0.08f, 0.3f);
-        yield return Seconds(0.3f);
-        PlaySound("Choose_Sound");
-        MoveLocal("Bar", 0f, -4.11f, 0.3f);
+        yield return For(pose);
+        yield return For(Pouring(BoraxPour));
+        yield return For(PutAway("Borax", 5.36f, 0.08f));
+        SlideIn("Bar", 0f, -4.11f, sound: "Choose_Sound");
     }
 
     // ---------------------------------------------------------------- the colour bar
@@ -157,45 +146,36 @@ public sealed class Scene6_Script : ActivityScript
         bottle.Name.EndsWith(BottleSuffix, StringComparison.Ordinal) ? bottle.Name[..^BottleSuffix.Length] : bottle.Name;
 
     /// <summary>The kit-colour resource with a suffix: B + "1/" + B + suffix for the kit colour B.</summary>
-    public static string KitResource(string suffix)
-    {
-        var b = GameManager.Instance.b_color ?? DefaultColour;
-        return b + "1/" + b + suffix;
-    }
+    public static string KitResource(string suffix) => KitColourResource(suffix);
 
     public void color_drag(SceneObject other)
     {
         _bottleDropped = true;
         // the colour in the bowl is the colour of the bottle poured, whatever tap came last
         GameManager.Instance.b_color = ColourOf(other);
-        var t = Tweens;
-        t.MoveLocal(other, new Vector3(1.69f, 1.98f, 0), 0.3f);
-        t.Rotate(other, new Vector3(0, 0, 120f), 0.3f);
+        var pose = Pose(other.Name, 1.69f, 1.98f, 120f);
         PlaySound("Add");
-        StartSequence(color_wait(other));
+        StartSequence(color_wait(other, pose));
     }
 
-    public IEnumerator<Wait> color_wait(SceneObject other)
+    public IEnumerator<Wait> color_wait(SceneObject other, TweenHandle pose)
     {
         SetSprite("Color_in_Bowl", KitResource("_Bowl"));
-        yield return Seconds(0.3f);
-        var stream = other.GetChild(0);
-        stream.GetRequired<Crumbtart.Platform.Particles.ParticleEmitter>().Play();
-        PlaySound("Flour_Sound");
-        ScaleTo("Color_in_Bowl", 1f, 1f, 3f);
-        yield return Seconds(3f);
-        stream.GetRequired<Crumbtart.Platform.Particles.ParticleEmitter>().Stop();
-        StopSound("Flour_Sound");
-        RewardFlourish();
+        yield return For(pose);
+        var pour = new Pour
+        {
+            Container = other.Name, Streams = new[] { other.GetChild(0).Name }, Sound = "Flour_Sound", Zoom = false,
+            Fills = new[] { Fill.To("Color_in_Bowl", 1f) },
+        };
+        yield return For(Pouring(pour));
+        win_sound_play();
+        Sparkle();
         yield return Seconds(0.2f);
-        Tweens.Rotate(other, new Vector3(0, 0, 0f), 0.1f);
+        Upright(other.Name, 0.1f);
         yield return Seconds(0.2f);
-        Tweens.MoveLocal(other, new Vector3(BottleOut.X, BottleOut.Y, 0), 0.3f);
-        MoveLocal("Bar", 0f, -6.79f, 0.3f);
-        yield return Seconds(0.3f);
-        MoveLocal("Spoon", 0.39f, 1.44f, 0.3f);
-        PlaySound("Entry_Sound");
-        yield return Seconds(0.3f);
+        MoveLocal(other.Name, BottleOut.X, BottleOut.Y, Slide);
+        yield return For(MoveLocal("Bar", 0f, -6.79f, Slide));
+        yield return For(SlideIn("Spoon", 0.39f, 1.44f));
         SetSprite("Mixture_in_Bowl", KitResource("_Mix1"));
         AttachDrag<Scene6_Drag1>("Spoon");
         helper = true;
@@ -266,8 +246,7 @@ public sealed class Scene6_Script : ActivityScript
         yield return Seconds(0.3f);
         bar.SetActive(false);
         ShowSprite("Rotate_Object", false);
-        MoveLocal("Spoon", 0.39f, 7.83f, 0.3f);
-        yield return Seconds(0.3f);
+        yield return For(MoveLocal("Spoon", 0.39f, 7.83f, Slide));
         WinFinish();
     }
 
