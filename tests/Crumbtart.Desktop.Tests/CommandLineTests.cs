@@ -112,3 +112,19 @@ public sealed class CommandLineTests
         Assert.Equal(new CaptureRequest(1.5, "C:/shots/a.png"), Assert.Single(o.Captures));
     }
 }
+
+public sealed class ReadmeOptionsTests
+{
+    [SkippableFact]
+    public void Every_option_of_the_help_text_is_in_the_readme()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Skip.If(dir == null, "no README.md above the test folder");
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        var section = readme[readme.IndexOf("## Command line", StringComparison.Ordinal)..];
+        var missing = System.Text.RegularExpressions.Regex.Matches(CommandLine.HelpText, @"(?<=^\s*)--[a-z-]+", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Value).Distinct().Where(o => !section.Contains(o, StringComparison.Ordinal)).ToList();
+        Assert.True(missing.Count == 0, "options in --help but not in the README's command line: " + string.Join(", ", missing));
+    }
+}

@@ -57,6 +57,7 @@ public sealed class SoundBackend : IDisposable
             _deviceTried = true;
             try
             {
+                AlsaQuiet.Apply();
                 SoundEffect.Initialize();
                 using var probe = new SoundEffect(new byte[16], MinRate, AudioChannels.Mono);
             }

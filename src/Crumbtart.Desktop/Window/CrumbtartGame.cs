@@ -182,7 +182,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 
         var now = Engine.Time.Now;
         while (_nextCapture < _captures.Count && _captures[_nextCapture].Seconds <= now + 1e-9)
-            _capture.Capture(_captures[_nextCapture++].Path);
+            _capture.CaptureWindow(_captures[_nextCapture++].Path);
         if (_options.RunFor is { } end && now >= end - 1e-9) _exitAfterDraw = true;
         if (Engine.QuitRequested) _exitAfterDraw = true;
         IsMouseVisible = Engine.Input.CursorVisible;
@@ -230,7 +230,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
             PrepareTextures(view);
         }
         _renderer!.Draw(_list, view, pp.BackBufferWidth, pp.BackBufferHeight);
-        _capture.TakePending(GraphicsDevice);
+        _capture.TakePending(GraphicsDevice, view);
         base.Draw(gameTime);
     }
 

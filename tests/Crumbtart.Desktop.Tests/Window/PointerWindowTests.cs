@@ -94,6 +94,28 @@ public sealed class PointerWindowTests
     }
 }
 
+/// <summary>The G key's picture, pressed through the X server: named after the view, and of the view only.</summary>
+public sealed class PictureKeyWindowTests
+{
+    [SkippableFact]
+    public void In_a_landscape_window_the_picture_is_the_portrait_view_its_name_gives()
+    {
+        using var game = PointerSession.Start("Scene1", 1280, 720);
+        var view = Platform.Rendering.PortraitViewport.Compute(1280, 720);
+        var expected = Path.Combine(game.DataDirectory, "screenshots", $"Crumbtart_ScreenShot-{view.Width}X{view.Height}-1.png");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!File.Exists(expected))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"no picture at {expected}:\n{game.Output}");
+            game.Xdo("mousemove", "--window", game.Window, "640", "360", "key", "g");
+            Thread.Sleep(1500);
+        }
+        Thread.Sleep(300);
+        using var picture = SkiaSharp.SKBitmap.Decode(expected);
+        Assert.Equal((view.Width, view.Height), (picture.Width, picture.Height));
+    }
+}
+
 /// <summary>The built game on a virtual display of its own, with xdotool pointed at that display.</summary>
 internal sealed class PointerSession : IDisposable
 {
@@ -101,7 +123,10 @@ internal sealed class PointerSession : IDisposable
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly List<string> _seen = new();
     private readonly string _dir;
-    private string _display = "", _xauth = "";
+    private string _display = "", _xauth = "", _size = "";
+
+    /// <summary>The game's data folder (settings, log, pictures).</summary>
+    public string DataDirectory => Path.Combine(_dir, "data");
 
     public string Window { get; private set; } = "";
 
@@ -111,7 +136,7 @@ internal sealed class PointerSession : IDisposable
         _dir = dir;
     }
 
-    public static PointerSession Start(string scene)
+    public static PointerSession Start(string scene, int width = 540, int height = 960)
     {
         var missing = new[] { "xvfb-run", "xdotool" }.FirstOrDefault(t => !OnPath(t));
         Skip.If(missing != null, $"{missing} is not installed (CI installs it to drive the pointer through the X server)");
@@ -126,14 +151,14 @@ internal sealed class PointerSession : IDisposable
         };
         var game = string.Join(' ', new[]
         {
-            "dotnet", Quote(exe), "--scene", scene, "--windowed", "--window-size", "540x960", "--no-ads", "--mute",
+            "dotnet", Quote(exe), "--scene", scene, "--windowed", "--window-size", $"{width}x{height}", "--no-ads", "--mute",
             "--trace-input", "--trace-scenes", "--run-for", "120", "--data-dir", Quote(Path.Combine(dir, "data")),
         });
         foreach (var a in new[] { "-a", "-s", "-screen 0 800x1100x24", "sh", "-c", $"echo \"display $DISPLAY $XAUTHORITY\"; exec {game}" })
             psi.ArgumentList.Add(a);
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
         var process = Process.Start(psi)!;
-        var session = new PointerSession(process, dir);
+        var session = new PointerSession(process, dir) { _size = $"{width}x{height}" };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) session._lines.Enqueue(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) session._lines.Enqueue("stderr: " + e.Data); };
         process.BeginOutputReadLine();
@@ -154,13 +179,13 @@ internal sealed class PointerSession : IDisposable
         {
             var id = Xdo("search", "--name", "^Crumbtart$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             // the window opens small and takes its size a moment later
-            if (id != null && Xdo("getwindowgeometry", id).Contains("540x960", StringComparison.Ordinal))
+            if (id != null && Xdo("getwindowgeometry", id).Contains(_size, StringComparison.Ordinal))
             {
                 Window = id;
                 Xdo("mousemove", "--window", id, "270", "10");
                 return;
             }
-            Assert.True(DateTime.UtcNow < deadline, "the game's window did not appear at 540x960:\n" + Output);
+            Assert.True(DateTime.UtcNow < deadline, $"the game's window did not appear at {_size}:\n" + Output);
             Thread.Sleep(100);
         }
     }
