@@ -11,7 +11,8 @@ namespace Crumbtart.Game.Toolkit;
 
 /// <summary>
 /// Authored animation events: calls of the scene toolbox's operations, with their arguments, at set times
-/// after the component is created, each once or again and again. Every call is checked when the scene
+/// after the component is enabled (with its scene, or later), each once or again and again. Made inactive,
+/// the timeline stops; active again, it starts over. Every call is checked when the scene
 /// loads: the operation must exist with that many parameters and every argument must fit its parameter.
 /// </summary>
 /// <example>
@@ -162,7 +163,7 @@ public sealed class AnimationEvents : Component, IConfigurable
         type.IsEnum ? "one of " + string.Join(", ", Enum.GetNames(type)) :
         type == typeof(SceneObject) ? "an object name" : "a " + type.Name;
 
-    protected override void OnCreated()
+    protected override void OnEnabled()
     {
         var helper = (toolbox ?? Object).Get<Helper>()
                      ?? throw new MissingReferenceException($"AnimationEvents on '{Object.Name}': '{(toolbox ?? Object).Name}' has no Helper");

@@ -46,6 +46,23 @@ public class AnimationEventsTests
     }
 
     [Fact]
+    public void A_timeline_made_inactive_stops_and_active_again_starts_over()
+    {
+        using var s = new ToolboxScene(WithEvents("- { at: 0.5, every: 1, call: PlayParticle, args: [Sparkles, 0] }", "toolbox: Toolbox")).Start();
+        var timeline = s.Find("Timeline");
+        s.Host.Run(0.6);
+        timeline.SetActive(false);
+        s.Host.Run(3);
+        var off = s.Host.Now;
+        timeline.SetActive(true);
+        s.Host.Run(1.6);
+        var times = s.Host.Particles.Where(p => p.ObjectName == "Sparkles").Select(p => p.Time).ToList();
+        Assert.Equal(3, times.Count);
+        Assert.InRange(times[1] - off, 0.5, 0.5 + 2.0 / 60);
+        Assert.InRange(times[2] - off, 1.5, 1.5 + 2.0 / 60);
+    }
+
+    [Fact]
     public void An_object_argument_names_an_object_that_may_be_inactive()
     {
         using var s = new ToolboxScene(WithEvents("- { at: 0.3, call: enable_disable_objects, args: [Sleeping, true, 0] }", "toolbox: Toolbox")).Start();
