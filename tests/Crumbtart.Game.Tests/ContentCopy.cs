@@ -37,8 +37,11 @@ public sealed class ContentCopy : IDisposable
         return this;
     }
 
-    /// <summary>A strict headless host over the copy, with the game's components and the real sprites and sounds.</summary>
-    public HeadlessHost Host(int seed = 1)
+    /// <summary>
+    /// A strict headless host over the copy, with the game's components (and, when asked, the test
+    /// assembly's) and the real sprites and sounds.
+    /// </summary>
+    public HeadlessHost Host(int seed = 1, bool testComponents = false)
     {
         GameWorld.ResetProcessState();
         return new HeadlessHost(new HeadlessOptions
@@ -48,7 +51,7 @@ public sealed class ContentCopy : IDisposable
             Seed = seed,
             Sprites = SharedLibraries.Sprites(RealRoot),
             Sounds = SharedLibraries.Sounds(RealRoot),
-            ComponentAssemblies = new[] { GameAssembly.Assembly },
+            ComponentAssemblies = testComponents ? new[] { GameAssembly.Assembly, typeof(ContentCopy).Assembly } : new[] { GameAssembly.Assembly },
         });
     }
 

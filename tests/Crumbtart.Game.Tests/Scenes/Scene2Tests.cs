@@ -15,6 +15,9 @@ internal static class Scene2Play
 {
     public const int BuildIndex = 4;
 
+    /// <summary>The rectangle every piece is dropped into.</summary>
+    public static readonly DropRect OverCake = new(-1.68f, 1.75f, -2.03f, 1.96f);
+
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     /// <summary>Scene 2 from its creation until the first cream layer takes the finger.</summary>
@@ -117,7 +120,7 @@ internal static class Scene2Play
 
     public static void PlacePiece(GameWorld g, string piece)
     {
-        DragPieceTo(g, piece, Scene2_Drag.OverCake.Center);
+        DragPieceTo(g, piece, Scene2Play.OverCake.Center);
         Assert.False(g.Find(piece).Has<Scene2_Drag>());
     }
 
@@ -145,7 +148,7 @@ public class Scene2Tests
         var guide = g.Find(m.Guide);
         g.Host.Press(Scene2Play.Flat(o.Position));
         Assert.True(Guide(g, piece).Enabled);                  // the press shows where it goes
-        g.Host.MoveTo(Scene2_Drag.OverCake.Center, 10);
+        g.Host.MoveTo(Scene2Play.OverCake.Center, 10);
         g.Host.Release();
         var dropped = g.Now;
         Assert.Null(o.Get<Scene2_Drag>());

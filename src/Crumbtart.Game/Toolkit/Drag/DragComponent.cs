@@ -95,7 +95,7 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
 
     private DragRule<TController>? Rule => Rules.GetValueOrDefault(Object.Name);
 
-    public bool IsKnown => Rule != null;
+    public bool IsKnown => Rule != null || Object.Has<DropArea>();
     public bool IsTool => Rule?.Tool != null;
     public DropRect? ClampBox => Rule?.Tool?.Clamp;
 
@@ -103,6 +103,7 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
     {
         get
         {
+            if (Object.Has<DropArea>()) return DropArea.Active(Object, Controller)?.Rect;
             var rule = Rule;
             if (rule == null || rule.Tool != null) return null;
             if (rule.UseSecond != null && Controller is { } c && rule.UseSecond(c)) return rule.SecondRect;
@@ -125,12 +126,40 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
     /// <summary>The "pick me" wiggle is under way.</summary>
     public bool IsWiggling => _wiggle.IsActive;
 
-    protected override void OnEnabled() => _idleSince = Engine.Time.Now;
+    protected override void OnEnabled()
+    {
+        _idleSince = Engine.Time.Now;
+        CheckDropData();
+    }
+
+    /// <summary>
+    /// An object's drop area is written once: in the scene data for this class, or (older scenes) as a
+    /// rectangle of this class's table, never both; and a drop handler without a rectangle could never run.
+    /// </summary>
+    private void CheckDropData()
+    {
+        var rule = Rule;
+        var hasArea = false;
+        foreach (var c in Object.Components)
+        {
+            if (c is not DropArea a) continue;
+            hasArea = true;
+            if (a.DragType != GetType())
+                throw new InvalidOperationException($"'{Object.Name}' has a drop area for {a.DragType?.Name ?? "no drag class"} but carries {GetType().Name}");
+        }
+        if (rule == null || rule.Tool != null) return;
+        var inTable = rule.Rect != null || rule.SecondRect != null;
+        if (hasArea && (inTable || rule.Handler != null || rule.SecondHandler != null || rule.ObjectHandler != null))
+            throw new InvalidOperationException($"'{Object.Name}' has a drop area in the scene data and a rectangle or handler in {GetType().Name}; keep the one in the scene data");
+        if (!hasArea && !inTable && (rule.Handler != null || rule.ObjectHandler != null))
+            throw new InvalidOperationException($"'{Object.Name}' has a drop handler in {GetType().Name} but no drop area in the scene data");
+    }
 
     protected override void OnFrame()
     {
         var rule = Rule;
-        if (Held || rule == null || rule.Tool != null || (rule.Rect == null && rule.SecondRect == null)) return;
+        if (Held || rule?.Tool != null) return;
+        if (!Object.Has<DropArea>() && (rule == null || (rule.Rect == null && rule.SecondRect == null))) return;
         var now = Engine.Time.Now;
         if (_wiggle.IsActive) return;
         // anything moving it (a slide in, a pose) restarts the wait
@@ -188,8 +217,9 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
         _idleSince = Engine.Time.Now;
         EndPress();
         var rule = Rule;
-        if (rule == null) return;
-        if (rule.Tool is { } tool)
+        var areas = Object.Has<DropArea>();
+        if (rule == null && !areas) return;
+        if (rule?.Tool is { } tool)
         {
             if (tool.UpSoundOnRelease) Play("Up_Sound");
             if (tool.HeldSound != null) Find(tool.HeldSound)?.Get<AudioSource>()?.Stop();
@@ -198,19 +228,38 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
             return;
         }
         var controller = Controller;
-        var second = rule.UseSecond != null && controller != null && rule.UseSecond(controller);
-        var rect = second ? rule.SecondRect : rule.Rect;
-        if (rect is { } r && r.Contains(Object.Position))
+        if (areas)
         {
-            Succeed(controller, rule, second);
-            return;
+            if (DropArea.Active(Object, controller) is { } area && area.Rect.Contains(Object.Position))
+            {
+                var handler = area.Handler;
+                Succeed(controller, c => c.StartSequence(handler)); // the handler by name, as a button calls its operation
+                return;
+            }
+        }
+        else
+        {
+            var second = rule!.UseSecond != null && controller != null && rule.UseSecond(controller);
+            var rect = second ? rule.SecondRect : rule.Rect;
+            if (rect is { } r && r.Contains(Object.Position))
+            {
+                var obj = Object;
+                Succeed(controller, c =>
+                {
+                    if (rule.ObjectHandler != null) rule.ObjectHandler(c, obj);
+                    else if (second) rule.SecondHandler?.Invoke(c);
+                    else rule.Handler?.Invoke(c);
+                });
+                return;
+            }
         }
         if ((Failure & FailureFeedback.Return) != 0) ReturnToStart();
         if ((Failure & FailureFeedback.UpSound) != 0) Play("Up_Sound");
-        rule.OnFail?.Invoke(this);
+        rule?.OnFail?.Invoke(this);
     }
 
-    private void Succeed(TController? controller, DragRule<TController> rule, bool second)
+    /// <summary>A good drop: the drag component and the box collider come off, then the handler runs.</summary>
+    private void Succeed(TController? controller, Action<TController> handler)
     {
         var obj = Object;
         obj.Remove(this);
@@ -220,9 +269,7 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
         {
             throw new MissingReferenceException($"no {typeof(TController).Name} in the scene for the drop of '{obj.Name}'");
         }
-        if (rule.ObjectHandler != null) rule.ObjectHandler(controller, obj);
-        else if (second) rule.SecondHandler?.Invoke(controller);
-        else rule.Handler?.Invoke(controller);
+        handler(controller);
     }
 
     /// <summary>Where the press began, in the parent's frame (the same as <see cref="StartPosition"/> for a root object).</summary>
