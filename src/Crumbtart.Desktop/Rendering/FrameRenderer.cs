@@ -11,9 +11,9 @@ using XnaMatrix = Microsoft.Xna.Framework.Matrix;
 namespace Crumbtart.Desktop.Rendering;
 
 /// <summary>
-/// Turns the engine's render list into pixels: the themed border over the whole window, then in the
-/// portrait view the camera background, the world layer and the screen layer, each with its own camera
-/// and its own masks. Masks go through the stencil buffer: every mask group owns one stencil bit, set
+/// Turns the engine's render list into pixels: the themed border over the whole window, then on the
+/// stage (the 9:16 part of the portrait view) the camera background and the world layer, and over the
+/// whole view the screen layer, each layer with its own camera and its own masks. Masks go through the stencil buffer: every mask group owns one stencil bit, set
 /// where the mask sprite is opaque; "visible inside" items pass where a bit of their groups is set,
 /// "visible outside" items where none is.
 /// </summary>
@@ -89,14 +89,15 @@ public sealed class FrameRenderer : IDisposable
         _device.RasterizerState = _rasterizer;
         var background = list.WorldCamera.Background.WithAlpha(1f);
 
-        // the window: border colour everywhere, the dot pattern outside the view
+        // the window: border colour everywhere, the dot pattern outside the stage (the world's part of the view)
+        var stage = PortraitViewport.StageOf(view);
         _device.Viewport = new Viewport(0, 0, backBufferWidth, backBufferHeight);
         var borderColor = BorderPattern.BorderColor(background);
         _device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Target | Microsoft.Xna.Framework.Graphics.ClearOptions.DepthBuffer | Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil,
             QuadGeometry.Premultiply(borderColor), 1f, 0);
-        if (view.Width < backBufferWidth || view.Height < backBufferHeight)
+        if (stage.Width < backBufferWidth || stage.Height < backBufferHeight)
         {
-            _border.Update(view, backBufferWidth, backBufferHeight);
+            _border.Update(stage, backBufferWidth, backBufferHeight);
             var windowProjection = XnaMatrix.CreateOrthographicOffCenter(0, backBufferWidth, backBufferHeight, 0, -1, 1);
             _batch.Begin(windowProjection);
             _batch.UseSprites();
@@ -112,9 +113,9 @@ public sealed class FrameRenderer : IDisposable
             _batch.Flush();
         }
 
-        // the game view
-        _device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
-        var ppu = QuadGeometry.ViewPixelsPerUnit(view.Height, list.WorldCamera.OrthographicSize);
+        // the world, clipped to the stage: whatever a scene parks beyond it stays under the border
+        _device.Viewport = new Viewport(stage.X, stage.Y, stage.Width, stage.Height);
+        var ppu = QuadGeometry.ViewPixelsPerUnit(stage.Height, list.WorldCamera.OrthographicSize);
         var worldVp = QuadGeometry.ToXna(list.WorldCamera.ViewProjection);
         _batch.Begin(worldVp);
         _batch.UseSprites();
@@ -130,6 +131,9 @@ public sealed class FrameRenderer : IDisposable
 
         if (list.Screen.Count > 0)
         {
+            // the screen layer over the whole view
+            _batch.Flush();
+            _device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
             var screenPpu = QuadGeometry.ViewPixelsPerUnit(view.Height, list.ScreenCamera.OrthographicSize);
             _batch.Begin(QuadGeometry.ToXna(list.ScreenCamera.ViewProjection));
             DrawLayer(list.Screen, list.ScreenMasks, screenPpu, clearStencil: list.WorldMasks.Count > 0);

@@ -264,7 +264,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         foreach (var i in _list.Screen) Add(i.Sprite);
         foreach (var m in _list.WorldMasks) Add(m.Sprite);
         foreach (var m in _list.ScreenMasks) Add(m.Sprite);
-        var ppu = QuadGeometry.ViewPixelsPerUnit(view.Height, _list.WorldCamera.OrthographicSize);
+        var ppu = QuadGeometry.ViewPixelsPerUnit(PortraitViewport.StageOf(view).Height, _list.WorldCamera.OrthographicSize);
         var sw = Stopwatch.StartNew();
         _textures.Preload(_preload, ppu).Wait();
         _setup.Log.Debug($"renderer: prepared {_preload.Count} sprites for '{_drawnScene?.Name}' in {sw.ElapsedMilliseconds} ms");

@@ -101,10 +101,22 @@ public sealed partial class Engine
     public int ScreenWidth { get; private set; } = 1080;
     public int ScreenHeight { get; private set; } = 1920;
 
+    /// <summary>The 9:16 stage the world camera shows, in view pixels (origin top-left); see <see cref="PortraitViewport"/>.</summary>
+    public PixelRect Stage { get; private set; } = PortraitViewport.StageIn(1080, 1920);
+
     public void SetScreenSize(int width, int height)
     {
         ScreenWidth = Math.Max(1, width);
         ScreenHeight = Math.Max(1, height);
+        Stage = PortraitViewport.StageIn(ScreenWidth, ScreenHeight);
+    }
+
+    /// <summary>Whether a view pixel (origin bottom-left, as the input reports it) lies on the stage.</summary>
+    public bool IsOnStage(System.Numerics.Vector2 viewPixels)
+    {
+        var bottom = ScreenHeight - Stage.Y - Stage.Height;
+        return viewPixels.X >= Stage.X && viewPixels.X < Stage.X + Stage.Width
+            && viewPixels.Y >= bottom && viewPixels.Y < bottom + Stage.Height;
     }
 
     /// <summary>Set by a component (or by the host) to end the program.</summary>
@@ -158,9 +170,10 @@ public sealed partial class Engine
             catch (Exception ex) { ReportFailure(c, "OnFrame", ex); }
         }
 
+        // tweens first: a step due when a tween ends reads the tween's last value, never the one before it
+        Tweens.Update();
         Sequences.Update();
         Timers.Update();
-        Tweens.Update();
         Animation.AnimatorSystem.Update(this);
         Particles.ParticleSystemUpdate.Update(this);
         Audio.Update();
@@ -383,8 +396,23 @@ public sealed partial class Engine
 
     internal void ComponentAttached(Component c)
     {
+        if (Physics.NeedsPressesAttribute.IsOn(c.GetType()) && c.Object.Get<Physics.Collider>() == null) FitCollider(c);
         Register(c);
         if (c.Object.ActiveInHierarchy && c.Enabled && !Scenes.IsLoading(c.Object.Scene)) RunCreatedAndEnabled(c);
+    }
+
+    /// <summary>Gives the object of a component that needs presses a box collider the size of its sprite.</summary>
+    private void FitCollider(Component needer)
+    {
+        var o = needer.Object;
+        var box = new Physics.BoxCollider { Simulated = false };
+        if (!box.FitTo(o.Get<SpriteRenderer>()))
+        {
+            ReportFailure(needer, "attaching", new MissingReferenceException(
+                $"'{o.Name}' has no collider and no sprite to fit one to, so no press can reach its {needer.GetType().Name}"));
+            return;
+        }
+        o.Add(box);
     }
 
     internal void Register(Component c)

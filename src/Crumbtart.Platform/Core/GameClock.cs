@@ -15,6 +15,24 @@ public sealed class GameClock
     public double SceneTime => Now - SceneStart;
     internal double SceneStart;
 
+    /// <summary>
+    /// The time the code running now stands for: inside a timed sequence's step, the time that step was
+    /// due (never later than <see cref="Now"/>); everywhere else the frame's time. Tweens and sequences
+    /// started from a step count from it, so a step that runs late starts them as if it had run on time.
+    /// </summary>
+    public double StepTime => _stepTime ?? Now;
+    private double? _stepTime;
+
+    /// <summary>Runs code as if at a given time (a sequence step's due time); nests.</summary>
+    internal double? EnterStep(double time)
+    {
+        var outer = _stepTime;
+        _stepTime = time;
+        return outer;
+    }
+
+    internal void LeaveStep(double? outer) => _stepTime = outer;
+
     internal void Advance(float delta)
     {
         Delta = delta;

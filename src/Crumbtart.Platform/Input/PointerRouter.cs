@@ -7,8 +7,10 @@ namespace Crumbtart.Platform.Input;
 
 /// <summary>
 /// Turns the pointer into press, drag and release hooks. A press goes to the topmost thing under the
-/// pointer: screen UI first, then world colliders, topmost by draw order. Drag goes every frame to the
-/// object the press began on, and release goes to it too.
+/// pointer: screen UI first, then world colliders, topmost by draw order. World colliders take presses
+/// on the stage only (what lies beyond it is covered by the border), and an object whose sprite is
+/// hidden takes none unless its collider says so. Drag goes every frame to the object the press began
+/// on, and release goes to it too.
 /// </summary>
 public sealed class PointerRouter
 {
@@ -43,7 +45,9 @@ public sealed class PointerRouter
     /// </summary>
     public SceneObject? TargetAt(Vector2 viewPixels) =>
         HitTest(ScreenLayerAt(viewPixels), screenLayer: true)
-        ?? HitTest(_engine.MainCamera?.ScreenToWorld(new Vector3(viewPixels, 0)) ?? Vector3.Zero, screenLayer: false);
+        ?? (_engine.IsOnStage(viewPixels) && _engine.MainCamera is { } cam
+            ? HitTest(cam.ScreenToWorld(new Vector3(viewPixels, 0)), screenLayer: false)
+            : null);
 
     internal void Update()
     {
@@ -90,6 +94,7 @@ public sealed class PointerRouter
             if (!o.ActiveInHierarchy) continue;
             var col = o.Get<Collider>();
             if (col == null || !col.Enabled || !col.ReceivesPointer) continue;
+            if (!col.PressWhenHidden && o.Get<SpriteRenderer>() is { Enabled: false }) continue;
             if (IsOnScreen(o) != screenLayer) continue;
             if (!col.Contains(new Vector2(point.X, point.Y))) continue;
             var order = o.Get<SpriteRenderer>()?.SortingOrder ?? col.PointerOrder;

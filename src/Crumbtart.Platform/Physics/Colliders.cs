@@ -13,6 +13,8 @@ public abstract partial class Collider : Component
     public bool IsTrigger;
     /// <summary>Whether presses over it reach the object (on by default).</summary>
     public bool ReceivesPointer = true;
+    /// <summary>Whether presses reach the object while its sprite renderer is disabled (off: a hidden object takes no press).</summary>
+    public bool PressWhenHidden;
     /// <summary>Draw order used for picking when the object has no sprite renderer.</summary>
     public int PointerOrder;
     /// <summary>Bounce and friction for physics contacts.</summary>
@@ -63,6 +65,7 @@ public sealed class BoxCollider : Collider, IConfigurable
         c.String("auto");
         IsTrigger = c.Bool("trigger", false);
         ReceivesPointer = c.Bool("pointer", true);
+        PressWhenHidden = c.Bool("pressWhenHidden", false);
         PointerOrder = c.Int("order", 0);
         Restitution = c.Float("bounce", 0);
         Friction = c.Float("friction", 0.4f);
@@ -77,16 +80,22 @@ public sealed class BoxCollider : Collider, IConfigurable
             var pad = c.Float("pad", 0);
             var offsetGiven = c.Has("offset");
             var offset = c.Vector2("offset", Vector2.Zero);
-            // size from the sprite, centred on the drawn picture
-            var r = c.Object.Get<SpriteRenderer>();
-            if (r?.Sprite is { } s)
+            if (FitTo(c.Object.Get<SpriteRenderer>(), pad))
             {
-                var size = r.Size == Vector2.Zero ? new Vector2(s.Width, s.Height) : r.Size;
-                Size = size + new Vector2(pad * 2);
-                Offset = offsetGiven ? offset : new Vector2((0.5f - s.Pivot.X) * size.X, (0.5f - s.Pivot.Y) * size.Y);
+                if (offsetGiven) Offset = offset;
             }
             else c.Problem($"'{c.Object.Name}': a collider without a size needs a sprite on the same object, listed before it");
         }
+    }
+
+    /// <summary>Sizes the box to a renderer's sprite (plus a pad on every side), centred on the drawn picture; false without a sprite.</summary>
+    public bool FitTo(SpriteRenderer? renderer, float pad = 0)
+    {
+        if (renderer?.Sprite is not { } s) return false;
+        var size = renderer.Size == Vector2.Zero ? new Vector2(s.Width, s.Height) : renderer.Size;
+        Size = size + new Vector2(pad * 2);
+        Offset = new Vector2((0.5f - s.Pivot.X) * size.X, (0.5f - s.Pivot.Y) * size.Y);
+        return true;
     }
 
     protected override bool ContainsLocal(Vector2 local) =>
@@ -105,6 +114,7 @@ public sealed class CircleCollider : Collider, IConfigurable
         Offset = c.Vector2("offset", Vector2.Zero);
         IsTrigger = c.Bool("trigger", false);
         ReceivesPointer = c.Bool("pointer", true);
+        PressWhenHidden = c.Bool("pressWhenHidden", false);
         PointerOrder = c.Int("order", 0);
         Restitution = c.Float("bounce", 0);
         Friction = c.Float("friction", 0.4f);
@@ -112,6 +122,26 @@ public sealed class CircleCollider : Collider, IConfigurable
     }
 
     protected override bool ContainsLocal(Vector2 local) => local.LengthSquared() <= Radius * Radius;
+}
+
+/// <summary>
+/// Marks a component class that lives on presses (a drag). Attaching one at run time to an object with
+/// no collider gives the object a box collider fitted to its sprite, so the object can be pressed: a
+/// good drop takes the collider away, and a later attach makes the object pressable again.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class NeedsPressesAttribute : Attribute
+{
+    private static readonly Dictionary<Type, bool> Cache = new();
+
+    public static bool IsOn(Type type)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(type, out var v)) Cache[type] = v = type.IsDefined(typeof(NeedsPressesAttribute), inherit: true);
+            return v;
+        }
+    }
 }
 
 /// <summary>What a ray pick hit.</summary>

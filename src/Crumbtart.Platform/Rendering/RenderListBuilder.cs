@@ -17,8 +17,9 @@ internal sealed class RenderListBuilder
         var cam = engine.MainCamera;
         list.WorldCamera = cam != null
             ? cam.View
-            : new CameraView { OrthographicSize = 5, Aspect = (float)engine.ScreenWidth / engine.ScreenHeight, Background = Color.Parse("#FFF4E6") };
-        list.ScreenCamera = new CameraView { OrthographicSize = 5, Aspect = list.WorldCamera.Aspect, Background = Color.Transparent };
+            : new CameraView { OrthographicSize = 5, Aspect = (float)engine.Stage.Width / engine.Stage.Height, Background = Color.Parse("#FFF4E6") };
+        // the screen layer spans the whole view, the world only the stage
+        list.ScreenCamera = new CameraView { OrthographicSize = 5, Aspect = (float)engine.ScreenWidth / engine.ScreenHeight, Background = Color.Transparent };
         if (engine.Scenes.Current != null) Walk(engine.Scenes.Current.Roots, list, false);
         Walk(engine.Scenes.Persistent.Roots, list, false);
         list.World.Sort(Comparer);

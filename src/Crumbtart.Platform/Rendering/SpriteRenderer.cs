@@ -161,16 +161,18 @@ public sealed class Camera : Component, IConfigurable
         Background = c.Color("background", Background);
     }
 
-    public float Aspect => (float)Engine.ScreenWidth / Engine.ScreenHeight;
+    /// <summary>Width over height of what the camera shows: the stage.</summary>
+    public float Aspect => (float)Engine.Stage.Width / Engine.Stage.Height;
 
-    /// <summary>Screen pixels (origin bottom-left of the game view) to world, at depth <paramref name="screen"/>.Z from the camera plane... always depth 0 in this game.</summary>
+    /// <summary>View pixels (origin bottom-left of the game view) to world, at depth 0; the stage maps onto the camera's view.</summary>
     public Vector3 ScreenToWorld(Vector3 screen)
     {
         var c = Object.Position;
         var h = OrthographicSize;
         var w = h * Aspect;
-        var x = c.X + (screen.X / Engine.ScreenWidth * 2 - 1) * w;
-        var y = c.Y + (screen.Y / Engine.ScreenHeight * 2 - 1) * h;
+        var (left, bottom, width, height) = StageBox();
+        var x = c.X + ((screen.X - left) / width * 2 - 1) * w;
+        var y = c.Y + ((screen.Y - bottom) / height * 2 - 1) * h;
         return new Vector3(x, y, 0);
     }
 
@@ -179,9 +181,16 @@ public sealed class Camera : Component, IConfigurable
         var c = Object.Position;
         var h = OrthographicSize;
         var w = h * Aspect;
-        var sx = ((world.X - c.X) / w + 1) / 2 * Engine.ScreenWidth;
-        var sy = ((world.Y - c.Y) / h + 1) / 2 * Engine.ScreenHeight;
+        var (left, bottom, width, height) = StageBox();
+        var sx = left + ((world.X - c.X) / w + 1) / 2 * width;
+        var sy = bottom + ((world.Y - c.Y) / h + 1) / 2 * height;
         return new Vector3(sx, sy, 0);
+    }
+
+    private (float Left, float Bottom, float Width, float Height) StageBox()
+    {
+        var s = Engine.Stage;
+        return (s.X, Engine.ScreenHeight - s.Y - s.Height, s.Width, s.Height);
     }
 
     public CameraView View => new()

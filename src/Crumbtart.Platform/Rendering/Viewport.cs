@@ -9,6 +9,10 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 /// <summary>
 /// The portrait game view inside a window of any shape: the view keeps an aspect between 9:19.5 and 3:4,
 /// is as large as fits and is centred; the rest of the window is border.
+/// Inside the view lies the stage, the 9:16 area the world camera shows: as large as fits in the view
+/// and centred, so it fills a 9:16 view, leaves bands at the sides of a wider view and above and below
+/// a taller one. The world outside the stage (where scenes park what is not in play yet) is covered by
+/// the border and takes no presses; the screen layer (overlays, panels) uses the whole view.
 /// </summary>
 public static class PortraitViewport
 {
@@ -16,20 +20,35 @@ public static class PortraitViewport
     public const float MaxAspect = 3f / 4f;
     public const float ReferenceAspect = 9f / 16f;
 
-    public static PixelRect Compute(int windowWidth, int windowHeight)
+    public static PixelRect Compute(int windowWidth, int windowHeight) =>
+        Fit(windowWidth, windowHeight, MinAspect, MaxAspect);
+
+    /// <summary>The stage in a view of this size, in the view's pixels (origin top-left).</summary>
+    public static PixelRect StageIn(int viewWidth, int viewHeight) =>
+        Fit(viewWidth, viewHeight, ReferenceAspect, ReferenceAspect);
+
+    /// <summary>The stage of a view placed in a window, in window pixels.</summary>
+    public static PixelRect StageOf(PixelRect view)
+    {
+        var s = StageIn(view.Width, view.Height);
+        return s with { X = view.X + s.X, Y = view.Y + s.Y };
+    }
+
+    /// <summary>The largest rectangle with an aspect in [min, max] that fits, centred.</summary>
+    private static PixelRect Fit(int windowWidth, int windowHeight, float minAspect, float maxAspect)
     {
         if (windowWidth <= 0 || windowHeight <= 0) return new PixelRect(0, 0, 1, 1);
         var aspect = (float)windowWidth / windowHeight;
         int w, h;
-        if (aspect > MaxAspect)
+        if (aspect > maxAspect)
         {
             h = windowHeight;
-            w = (int)MathF.Round(h * MaxAspect);
+            w = (int)MathF.Round(h * maxAspect);
         }
-        else if (aspect < MinAspect)
+        else if (aspect < minAspect)
         {
             w = windowWidth;
-            h = (int)MathF.Round(w / MinAspect);
+            h = (int)MathF.Round(w / minAspect);
         }
         else
         {

@@ -17,7 +17,7 @@ public sealed class SequenceRunner
 
     internal Sequence Start(Component owner, IEnumerator<Wait> routine)
     {
-        var seq = new Sequence { Routine = routine, Owner = owner, Ideal = _engine.Time.Now };
+        var seq = new Sequence { Routine = routine, Owner = owner, Ideal = _engine.Time.StepTime };
         if (!owner.IsActiveAndEnabled)
         {
             _engine.Log.Warn($"sequence not started: {owner} is inactive");
@@ -91,19 +91,19 @@ public sealed class SequenceRunner
     }
 
     /// <summary>
-    /// Whether the tween a sequence waits for is over. A tween that runs its course is over at its own end
-    /// and the sequence's ideal time moves on by as long as the tween had left; one that was killed is over
-    /// now.
+    /// Whether the tween a sequence waits for is over. A tween that runs its course is over at its own end,
+    /// which becomes the sequence's ideal time (a tween started by a step counts from that step's ideal
+    /// time, so its end is on the same clock); one that was killed is over now.
     /// </summary>
     private bool TweenOver(Sequence seq, double now, out double ideal)
     {
         if (!seq.Current.Tween.TryGetEnd(out var end))
         {
-            ideal = Math.Min(now, seq.TweenEnd + seq.Lag);
+            ideal = Math.Min(now, seq.TweenEnd);
             return true;
         }
         seq.TweenEnd = end;
-        ideal = end + seq.Lag;
+        ideal = end;
         return end <= now + Epsilon;
     }
 
@@ -137,12 +137,11 @@ public sealed class SequenceRunner
                 case Wait.Kind.Frame:
                     return;
                 case Wait.Kind.Tween:
-                    seq.Lag = Math.Min(0, seq.Ideal - now);
                     seq.TweenEnd = double.PositiveInfinity;
                     if (!seq.Current.Tween.TryGetEnd(out var end)) continue; // already over: no time passes
                     seq.TweenEnd = end;
                     if (end > now + Epsilon) return;
-                    seq.Ideal = Math.Max(seq.Ideal, end + seq.Lag);
+                    seq.Ideal = Math.Max(seq.Ideal, end);
                     continue;
                 case Wait.Kind.Until:
                     if (!Holds(seq, out _)) return;
@@ -161,7 +160,10 @@ public sealed class SequenceRunner
         while (true)
         {
             var routine = seq.Inner is { Count: > 0 } inner ? inner.Peek() : seq.Routine!;
+            // a tween that ended by the time this step was due has written its last value before the step reads it
+            _engine.Tweens.FinishDue(seq.Ideal);
             bool more;
+            var outer = _engine.Time.EnterStep(seq.Ideal);
             try
             {
                 more = routine.MoveNext();
@@ -171,6 +173,10 @@ public sealed class SequenceRunner
                 Stop(seq);
                 _engine.ReportFailure(seq.Owner, "a timed sequence", ex);
                 return false;
+            }
+            finally
+            {
+                _engine.Time.LeaveStep(outer);
             }
             if (seq.Routine == null) return false; // stopped from inside its own step
             if (!more)

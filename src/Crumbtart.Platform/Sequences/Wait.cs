@@ -77,8 +77,6 @@ public sealed class Sequence
     internal Wait Current;
     internal double ResumeAt;
     internal long ResumeFrame;
-    /// <summary>For a tween wait: the sequence's ideal time minus the clock when the wait began (zero or less).</summary>
-    internal double Lag;
     /// <summary>For a tween wait: when the tween was last known to end (infinite while unknown).</summary>
     internal double TweenEnd;
 

@@ -98,6 +98,8 @@ public sealed class TweenService
     private readonly List<Tween> _active = new(128);
     private readonly Stack<Tween> _pool = new();
     private readonly Dictionary<SceneObject, List<AuthoredTween>> _authored = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Tweens before this index were advanced by the frame's update; later ones were created since.</summary>
+    private int _advancedCount;
 
     internal TweenService(Engine engine) => _engine = engine;
 
@@ -120,7 +122,7 @@ public sealed class TweenService
         t.Property = property;
         t.To = to;
         t.Duration = Math.Max(0, duration);
-        t.StartTime = _engine.Time.Now;
+        t.StartTime = _engine.Time.StepTime;
         _active.Add(t);
         return new TweenHandle(t);
     }
@@ -162,7 +164,7 @@ public sealed class TweenService
     public int Play(string id)
     {
         var n = 0;
-        var now = _engine.Time.Now;
+        var now = _engine.Time.StepTime;
         foreach (var t in _active)
         {
             if (!t.Active || t.Id != id) continue;
@@ -232,57 +234,7 @@ public sealed class TweenService
     internal void Update()
     {
         var now = _engine.Time.Now;
-        for (var i = 0; i < _active.Count; i++)
-        {
-            var t = _active[i];
-            if (!t.Active) continue;
-            if (t.Target.IsDestroyed) { t.Active = false; continue; }
-            if (t.Paused || t.Waiting) continue;
-            var elapsed = (float)(now - t.StartTime) - t.Delay;
-            if (elapsed < -1e-6f) continue;
-            if (!t.Started)
-            {
-                t.Started = true;
-                t.From = Read(t.Target, t.Property);
-                if (t.Relative) t.To = t.From + t.To;
-            }
-            float progress;
-            var done = false;
-            if (t.Duration <= 0)
-            {
-                progress = 1;
-                done = t.Loops != -1;
-            }
-            else
-            {
-                var cycles = elapsed / t.Duration;
-                if (t.Loops != -1 && cycles >= Math.Max(1, t.Loops) - 1e-6f)
-                {
-                    done = true;
-                    var last = Math.Max(1, t.Loops) - 1;
-                    progress = t.LoopType == LoopType.Yoyo && last % 2 == 1 ? 0 : 1;
-                }
-                else
-                {
-                    var index = (int)MathF.Floor(cycles);
-                    var frac = cycles - index;
-                    progress = t.LoopType == LoopType.Yoyo && index % 2 == 1 ? 1 - frac : frac;
-                }
-            }
-            var eased = Eases.Evaluate(t.Ease, progress);
-            Write(t.Target, t.Property, t.From, t.To, eased);
-            if (done)
-            {
-                t.Active = false;
-                var cb = t.OnComplete;
-                t.OnComplete = null;
-                if (cb != null)
-                {
-                    try { cb(); }
-                    catch (Exception ex) { _engine.ReportFailure(t.Target, "a tween's completion", ex); }
-                }
-            }
-        }
+        for (var i = 0; i < _active.Count; i++) Advance(_active[i], now);
         // recycle finished tweens without shifting the list on every removal
         var w = 0;
         for (var r = 0; r < _active.Count; r++)
@@ -294,7 +246,104 @@ public sealed class TweenService
             _pool.Push(t);
         }
         if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
+        _advancedCount = _active.Count;
     }
+
+    /// <summary>
+    /// Ends the tweens created since the frame's update whose end lies at or before <paramref name="time"/>,
+    /// writing their last value (a timed sequence calls this before each step, so a wait as long as a tween
+    /// started by an earlier step of the same frame sees that tween finished).
+    /// </summary>
+    internal void FinishDue(double time)
+    {
+        for (var i = _advancedCount; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (!t.Active || t.Paused || t.Waiting || t.Loops == -1) continue;
+            if (t.StartTime + t.Delay + t.Duration * Math.Max(1, t.Loops) <= time + 1e-6) Advance(t, time);
+        }
+    }
+
+    /// <summary>Writes a tween's value at a time; a tween that reaches its end there finishes.</summary>
+    private void Advance(Tween t, double now)
+    {
+        if (!t.Active) return;
+        if (t.Target.IsDestroyed) { t.Active = false; return; }
+        if (t.Paused || t.Waiting) return;
+        var elapsed = (float)(now - t.StartTime) - t.Delay;
+        if (elapsed < -1e-6f) return;
+        if (!t.Started)
+        {
+            t.Started = true;
+            t.From = Read(t.Target, t.Property);
+            if (t.Relative) t.To = t.From + t.To;
+            KillCovered(t);
+        }
+        float progress;
+        var done = false;
+        if (t.Duration <= 0)
+        {
+            progress = 1;
+            done = t.Loops != -1;
+        }
+        else
+        {
+            var cycles = elapsed / t.Duration;
+            if (t.Loops != -1 && cycles >= Math.Max(1, t.Loops) - 1e-6f)
+            {
+                done = true;
+                var last = Math.Max(1, t.Loops) - 1;
+                progress = t.LoopType == LoopType.Yoyo && last % 2 == 1 ? 0 : 1;
+            }
+            else
+            {
+                var index = (int)MathF.Floor(cycles);
+                var frac = cycles - index;
+                progress = t.LoopType == LoopType.Yoyo && index % 2 == 1 ? 1 - frac : frac;
+            }
+        }
+        var eased = Eases.Evaluate(t.Ease, progress);
+        Write(t.Target, t.Property, t.From, t.To, eased);
+        if (!done) return;
+        t.Active = false;
+        var cb = t.OnComplete;
+        t.OnComplete = null;
+        if (cb == null) return;
+        try { cb(); }
+        catch (Exception ex) { _engine.ReportFailure(t.Target, "a tween's completion", ex); }
+    }
+
+    /// <summary>
+    /// A tween that starts ends the running tweens of the same object that write nothing it does not write
+    /// itself: a new position tween replaces an old one (or a local x tween), a new scale tween an old one.
+    /// Only tweens that have started are ended: a chain of delayed tweens on one property (a swell, then
+    /// back) plays in turn. Paused tweens and authored tweens waiting for a play stay: their owner resumes
+    /// them by id.
+    /// </summary>
+    private void KillCovered(Tween started)
+    {
+        var covers = Channels(started.Property);
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t == started || !t.Active || !t.Started || t.Paused || t.Waiting || t.Target != started.Target) continue;
+            var writes = Channels(t.Property);
+            if ((writes & covers) == writes) t.Active = false;
+        }
+    }
+
+    [Flags]
+    private enum Channel : byte { X = 1, Y = 2, Z = 4, Position = X | Y | Z, Scale = 8, Rotation = 16, Alpha = 32 }
+
+    private static Channel Channels(TweenProperty p) => p switch
+    {
+        TweenProperty.Position or TweenProperty.LocalPosition => Channel.Position,
+        TweenProperty.LocalX => Channel.X,
+        TweenProperty.LocalY => Channel.Y,
+        TweenProperty.Scale => Channel.Scale,
+        TweenProperty.Rotation or TweenProperty.LocalRotation => Channel.Rotation,
+        _ => Channel.Alpha,
+    };
 
     private static Vector3 Read(SceneObject o, TweenProperty p) => p switch
     {

@@ -99,10 +99,13 @@ internal sealed class Frame
     /// <summary>The portrait view inside this window (the game's rule: aspect between 9:19.5 and 3:4, centred).</summary>
     public Platform.Rendering.PixelRect View => Platform.Rendering.PortraitViewport.Compute(Width, Height);
 
-    /// <summary>Pixel of a world point under the sandbox camera (centre 0,0, orthographic size 5).</summary>
+    /// <summary>The 9:16 stage inside the view, where the world is drawn.</summary>
+    public Platform.Rendering.PixelRect Stage => Platform.Rendering.PortraitViewport.StageOf(View);
+
+    /// <summary>Pixel of a world point under the sandbox camera (centre 0,0, orthographic size 5, filling the stage).</summary>
     public (int X, int Y) Pixel(double wx, double wy)
     {
-        var v = View;
+        var v = Stage;
         var ppu = v.Height / 10.0;
         return ((int)Math.Floor(v.X + v.Width / 2.0 + wx * ppu), (int)Math.Floor(v.Y + v.Height / 2.0 - wy * ppu));
     }

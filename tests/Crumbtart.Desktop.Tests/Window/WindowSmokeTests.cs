@@ -110,12 +110,12 @@ public sealed class WindowSmokeTests
         Assert.Equal(SandboxWindow.LandscapeWidth, f.Width);
         Assert.Equal(SandboxWindow.LandscapeHeight, f.Height);
 
-        // the white camera background spans a 3:4 column in the middle, the rest is border
+        // the white camera background spans the 9:16 stage in the middle of the 3:4 view, the rest is border
         var whiteColumns = Enumerable.Range(0, f.Width).Count(x => Frame.White(f.At(x, 4)));
-        Assert.InRange(whiteColumns, 538, 542);
+        Assert.InRange(whiteColumns, 403, 407);
         Assert.True(whiteColumns < f.Height, "the view is taller than wide");
         var left = Enumerable.Range(0, f.Width).First(x => Frame.White(f.At(x, 4)));
-        Assert.InRange(left, 369, 371);
+        Assert.InRange(left, 436, 439);
 
         // the border is a quiet shade of the background: darker than white, not black, not coloured
         foreach (var x in new[] { 20, 200, 1100, 1260 })
@@ -126,7 +126,7 @@ public sealed class WindowSmokeTests
         }
 
         // and the scene is drawn in the view at 72 px per unit, not stretched
-        Assert.Equal((532, 144), f.Pixel(-1.5, 3));
+        Assert.Equal((531, 144), f.Pixel(-1.5, 3));   // the stage is 405 px wide, centred to the half pixel
         Assert.True(Frame.Red(f.AtWorld(-1.5, 3)));
         Assert.InRange(f.RunLength(-1.5, 3, vertical: false, Frame.Red), 70, 74);
         Assert.InRange(f.RunLength(-1.5, 3, vertical: true, Frame.Red), 70, 74);

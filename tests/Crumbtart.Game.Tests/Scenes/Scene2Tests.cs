@@ -228,9 +228,19 @@ public class Scene2Tests
         foreach (var p in Scene2_Script.SecondBatch)
             Assert.InRange(g.Find(p).Position.X, -2.6f, 2.6f);
 
-        // and every batch-2 piece drops into the same rectangle
-        foreach (var p in new[] { "Mirror", "Lower", "Upper" }) Scene2Play.PlacePiece(g, p);
-        g.Host.Run(0.6);
+        // and every batch-2 piece drops into the same rectangle and flies to its place in the box without
+        // leaving the stage, also on the frame it leaves its tray
+        foreach (var p in new[] { "Mirror", "Lower", "Upper" })
+        {
+            Scene2Play.PlacePiece(g, p);
+            var o = g.Find(p);
+            for (var f = 0; f < 36; f++)
+            {
+                g.Host.Frame();
+                Assert.True(o.Position.X is > -2.8f and < 2.8f, $"'{p}' at x {o.Position.X:0.00}, {f + 1} frames after its drop");
+            }
+            Assert.Equal(Scene2_Script.Pieces[p].Final.X, o.Position.X, 3);
+        }
         Assert.Equal(7, Script(g).sum);
         Assert.True(Script(g).helper2);
     }

@@ -6,9 +6,16 @@ namespace Crumbtart.Game.Tests.Shell;
 
 public class SelectionTests
 {
+    /// <summary>Taps an object's centre; a card beyond the stage's edge is scrolled in first, as a child would.</summary>
     private static void TapCentre(GameWorld g, string name)
     {
         var o = g.Find(name);
+        var by = o.Position.X > 2.5f ? -3f : o.Position.X < -2.5f ? 3f : 0f;
+        if (by != 0)
+        {
+            g.Host.Drag(new Vector2(0, -4.2f), new Vector2(by, -4.2f));
+            g.Host.Run(0.1);
+        }
         g.Host.Tap(new Vector2(o.Position.X, o.Position.Y));
     }
 

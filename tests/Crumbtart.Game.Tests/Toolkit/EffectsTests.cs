@@ -116,10 +116,11 @@ public class EffectsTests
     }
 
     [Theory]
-    [InlineData(1000, 2000, 5f)]    // ratio 0.5: the 5 × 10 sprite fits at full height
-    [InlineData(1200, 2000, 5f)]    // wider: still full height
-    [InlineData(800, 2000, 6.25f)]  // ratio 0.4: full width, 5 × 0.5 / 0.4
-    public void Camera_fits_the_view_to_a_sprite(int width, int height, float expected)
+    [InlineData(1080, 1920, 5, 10, 5f)]        // narrower than the stage: the sprite fits at full height
+    [InlineData(800, 2000, 5, 10, 5f)]         // in any view shape: the camera shows the 9:16 stage
+    [InlineData(1440, 1920, 6, 10, 5.3333f)]   // wider than the stage: full width, 5 × 0.6 / 0.5625
+    [InlineData(1080, 1920, 9, 10, 8f)]
+    public void Camera_fits_the_stage_to_a_sprite(int width, int height, float spriteWidth, float spriteHeight, float expected)
     {
         GameWorld.ResetProcessState();
         using var host = new HeadlessHost(new HeadlessOptions
@@ -130,7 +131,7 @@ public class EffectsTests
         });
         host.Start(90);
         var rink = host.Engine.CreateObject("Rink");
-        rink.LocalScale = new Vector3(5, 10, 1);
+        rink.LocalScale = new Vector3(spriteWidth, spriteHeight, 1);
         var r = rink.Add<SpriteRenderer>();
         r.Sprite = host.Engine.Resources.LoadSprite("Sandbox/red_square");
         var holder = host.Engine.CreateObject("Fitter");

@@ -126,4 +126,130 @@ public class InputTests
         Assert.True(content.LocalPosition.X < afterDrag - 0.5f, "inertia carries the content on");
         Assert.True(content.LocalPosition.X >= -10);
     }
+
+    // ---------------------------------------------------------------- the stage
+
+    private const string Parked = """
+        objects:
+          - { name: Middle, sprite: a, collider: auto, components: [ Probe ] }
+          - { name: Right, position: [3.3, 0], sprite: a, collider: auto, components: [ Probe ] }
+          - { name: Above, position: [0, 5.6], sprite: a, collider: auto, components: [ Probe ] }
+          - name: Ui
+            canvas: {}
+            children:
+              - { name: Panel, position: [-3.3, 0], sprite: c, collider: auto, components: [ Probe ] }
+        """;
+
+    [Theory]
+    [InlineData(1080, 1920)]   // 9:16, the stage fills the view
+    [InlineData(1440, 1920)]   // 3:4, bands at the sides
+    [InlineData(900, 1950)]    // 9:19.5, bands above and below
+    public void Only_what_lies_on_the_stage_takes_a_press_in_every_view_shape(int width, int height)
+    {
+        using var w = new TestWorld(Parked).Start();
+        w.Engine.SetScreenSize(width, height);
+        var cam = w.Engine.MainCamera!;
+        // the stage shows the same 10 × 5.625 units of world in every shape
+        var corner = cam.ScreenToWorld(new Vector3(w.Engine.Stage.X, height - w.Engine.Stage.Y - w.Engine.Stage.Height, 0));
+        Assert.Equal(-5 * 9 / 16f, corner.X, 3);
+        Assert.Equal(-5, corner.Y, 3);
+
+        foreach (var name in new[] { "Middle", "Right", "Above" })
+        {
+            var px = cam.WorldToScreen(w.Find(name).Position);
+            Assert.Equal(name == "Middle" ? w.Find(name) : null, w.Engine.Pointer.TargetAt(new Vector2(px.X, px.Y)));
+        }
+        // a press in the band beside or above the stage reaches nothing of the world
+        w.Host.Tap(new Vector2(3.3f, 0));
+        w.Host.Tap(new Vector2(0, 5.6f));
+        Assert.DoesNotContain("down", w.Find("Right").GetRequired<Probe>().Events);
+        Assert.DoesNotContain("down", w.Find("Above").GetRequired<Probe>().Events);
+
+        // the screen layer spans the whole view: beside the stage of a wide view its panel takes presses
+        var panelPx = PanelPixel(w.Engine, w.Find("Panel").Position);
+        Assert.Equal(width * 16 > height * 9, panelPx.X >= 0);
+        if (panelPx.X >= 0) Assert.Equal(w.Find("Panel"), w.Engine.Pointer.TargetAt(panelPx));
+    }
+
+    private static Vector2 PanelPixel(Engine e, Vector3 layer)
+    {
+        var aspect = (float)e.ScreenWidth / e.ScreenHeight;
+        return new Vector2((layer.X / (5 * aspect) + 1) / 2 * e.ScreenWidth, (layer.Y / 5 + 1) / 2 * e.ScreenHeight);
+    }
+
+    // ---------------------------------------------------------------- hidden objects
+
+    [Theory]
+    [InlineData("enabled: true", "", "Front")]
+    [InlineData("enabled: false", "", "Back")]                               // a hidden door swallows no tap
+    [InlineData("enabled: false", ", pressWhenHidden: true", "Front")]       // unless the scene asks for it
+    [InlineData("enabled: true, alpha: 0", "", "Front")]                     // faded out is not hidden
+    public void A_hidden_object_takes_no_press_unless_its_collider_asks_for_it(string sprite, string collider, string expected)
+    {
+        using var w = new TestWorld($$"""
+            objects:
+              - { name: Back, sprite: { name: a, order: 1 }, collider: auto, components: [ Probe ] }
+              - { name: Front, sprite: { name: b, order: 2, {{sprite}} }, collider: { auto: true{{collider}} }, components: [ Probe ] }
+            """).Start();
+        w.Host.Tap(Vector2.Zero);
+        Assert.Contains("down", w.Find(expected).GetRequired<Probe>().Events);
+        Assert.DoesNotContain("down", w.Find(expected == "Back" ? "Front" : "Back").GetRequired<Probe>().Events);
+    }
+
+    [Fact]
+    public void An_inactive_object_takes_no_press_even_when_its_collider_asks_for_hidden_presses()
+    {
+        using var w = new TestWorld("""
+            objects:
+              - { name: Back, sprite: { name: a, order: 1 }, collider: auto, components: [ Probe ] }
+              - { name: Front, active: false, sprite: { name: b, order: 2 }, collider: { auto: true, pressWhenHidden: true }, components: [ Probe ] }
+            """).Start();
+        Assert.Equal(w.Find("Back"), w.Engine.Pointer.TargetAt(new Vector2(540, 960)));
+    }
+
+    // ---------------------------------------------------------------- components that need presses
+
+    [Fact]
+    public void A_component_that_needs_presses_brings_a_collider_fitted_to_the_sprite_each_time_it_is_attached()
+    {
+        var sprites = new FakeSprites("a").Add("tall", 1, 2, px: 0.5f, py: 0f);
+        using var w = new TestWorld(sprites, null, true, """
+            objects:
+              - { name: Jar, position: [1, 0], sprite: tall }
+              - { name: Ghost, position: [-1, 0] }
+            """).Start();
+        var jar = w.Find("Jar");
+        var grip = jar.Add<Grip>();
+        var box = Assert.IsType<Crumbtart.Platform.Physics.BoxCollider>(jar.Get<Crumbtart.Platform.Physics.Collider>());
+        Assert.Equal(new Vector2(1, 2), box.Size);
+        Assert.Equal(new Vector2(0, 1), box.Offset);   // the pivot sits at the foot: the box is centred on the picture
+        Assert.False(box.Simulated);
+        w.Host.Tap(new Vector2(1, 1.8f));
+        Assert.Equal(1, grip.Presses);
+
+        // a good drop takes both away; the next attach, in the same frame, makes the jar pressable again
+        jar.Remove(grip);
+        jar.Remove(box);
+        var again = jar.Add<Grip>();
+        w.Host.Frame();
+        Assert.Single(jar.GetAll<Crumbtart.Platform.Physics.Collider>());
+        w.Host.Tap(new Vector2(1, 0.2f));
+        Assert.Equal(1, again.Presses);
+
+        // an object with a collider keeps its own
+        var own = jar.Get<Crumbtart.Platform.Physics.Collider>();
+        jar.Add<Grip>();
+        Assert.Same(own, jar.Get<Crumbtart.Platform.Physics.Collider>());
+
+        // nothing to fit to is a mistake in the scene
+        var ex = Assert.Throws<EngineFailureException>(() => w.Find("Ghost").Add<Grip>());
+        Assert.Contains("'Ghost' has no collider and no sprite", ex.Message);
+    }
+}
+
+[Crumbtart.Platform.Physics.NeedsPresses]
+public sealed class Grip : Component
+{
+    public int Presses;
+    protected internal override void OnPointerDown() => Presses++;
 }

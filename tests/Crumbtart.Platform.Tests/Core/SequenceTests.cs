@@ -1,3 +1,4 @@
+using System.Numerics;
 using Crumbtart.Platform;
 using Crumbtart.Platform.Sequences;
 
@@ -105,5 +106,54 @@ public class SequenceTests
         w.Host.Frames(2);
         Assert.False(s2.IsRunning);
         Assert.Equal(0, w.Engine.Sequences.Count);
+    }
+
+    /// <summary>Frame patterns a window meets: steady rates, and uneven frames that miss the due times.</summary>
+    public static IEnumerable<object[]> FramePatterns() => new[]
+    {
+        new object[] { "60 Hz", new[] { 1 / 60.0 } },
+        new object[] { "144 Hz", new[] { 1 / 144.0 } },
+        new object[] { "uneven", new[] { 0.0173, 0.0041, 0.0312, 0.0089 } },
+        new object[] { "slow", new[] { 0.07 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FramePatterns))]
+    public void A_wait_as_long_as_a_tween_sees_it_finished_when_the_next_step_reparents(string pattern, double[] frames)
+    {
+        using var w = new TestWorld("""
+            objects:
+              - { name: Seat, components: [ Probe ] }
+              - { name: Tray, position: [5, 0], children: [ { name: Cup, sprite: a } ] }
+            """).Start();
+        var probe = w.Find("Seat").GetRequired<Probe>();
+        var cup = w.Find("Cup");
+        var seat = w.Find("Seat");
+        var tray = w.Find("Tray");
+        var seen = new List<Vector3>();
+        IEnumerator<Wait> Steps()
+        {
+            // slide the cup onto the seat, then hand it to the tray keeping its world pose
+            cup.SetParent(seat);
+            w.Engine.Tweens.MoveLocal(cup, new Vector3(1, 1, 0), 0.3f);
+            yield return Wait.Seconds(0.3f);
+            cup.SetParent(tray);
+            yield return Wait.Seconds(0.2f);
+            seen.Add(cup.Position);
+            // the same with a tween and a wait shorter than any frame: both steps run in one frame
+            w.Engine.Tweens.MoveLocal(cup, new Vector3(-4, 2, 0), 0.005f);
+            yield return Wait.Seconds(0.005f);
+            cup.SetParent(null);
+        }
+        probe.StartSequence(Steps());
+        for (var i = 0; w.Engine.Sequences.Count > 0; i++)
+        {
+            w.Engine.Step((float)frames[i % frames.Length]);
+            Assert.True(i < 1000, pattern);
+        }
+        w.Engine.Step(0.1f);
+        Assert.Equal(new[] { new Vector3(1, 1, 0) }, seen);
+        Assert.Equal(new Vector3(1, 2, 0), cup.Position);
+        Assert.Null(cup.Parent);
     }
 }

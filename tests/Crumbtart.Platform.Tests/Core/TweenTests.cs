@@ -165,4 +165,75 @@ public class TweenTests
         Assert.True(Eases.Evaluate(Ease.OutBack, 0.8f) > 1); // overshoots
         Assert.False(Eases.TryParse("wiggly", out _));
     }
+
+    [Theory]
+    [InlineData(TweenProperty.LocalPosition, TweenProperty.Position, false)]
+    [InlineData(TweenProperty.LocalPosition, TweenProperty.LocalPosition, false)]
+    [InlineData(TweenProperty.LocalX, TweenProperty.LocalPosition, false)]
+    [InlineData(TweenProperty.Scale, TweenProperty.Scale, false)]
+    [InlineData(TweenProperty.Rotation, TweenProperty.LocalRotation, false)]
+    [InlineData(TweenProperty.Alpha, TweenProperty.Alpha, false)]
+    [InlineData(TweenProperty.LocalPosition, TweenProperty.LocalX, true)]   // x only: the old one keeps y
+    [InlineData(TweenProperty.LocalX, TweenProperty.LocalY, true)]
+    [InlineData(TweenProperty.Scale, TweenProperty.Alpha, true)]
+    public void A_new_tween_ends_the_running_ones_of_the_same_object_whose_values_it_writes(TweenProperty first, TweenProperty second, bool firstRunsOn)
+    {
+        using var w = World();
+        var o = w.Find("O");
+        var other = w.Find("Parent");
+        var t = w.Engine.Tweens;
+        var old = t.Create(o, first, new Vector3(4, 4, 1), 2);
+        var elsewhere = t.Create(other, first, new Vector3(4, 4, 1), 2);
+        w.Host.Run(0.5);
+        var replacement = t.Create(o, second, new Vector3(0.5f, 0.5f, 1), 0.5f).SetDelay(0.25f);
+        w.Host.Run(0.2);
+        Assert.True(old.IsActive, "a delayed tween takes over only when it starts");
+        w.Host.Run(0.1);
+        Assert.Equal(firstRunsOn, old.IsActive);
+        Assert.True(elsewhere.IsActive);
+        Assert.True(replacement.IsActive);
+    }
+
+    [Fact]
+    public void A_paused_hand_tween_survives_a_new_tween_and_resumes_by_id()
+    {
+        using var w = World();
+        var o = w.Find("O");
+        var t = w.Engine.Tweens;
+        var loop = t.MoveLocal(o, new Vector3(0.5f, 0.5f, 0), 0.5f).SetLoops(-1, LoopType.Yoyo).SetId("hand");
+        w.Host.Run(0.2);
+        t.Pause("hand");
+        t.MoveLocal(o, new Vector3(2, 2, 0), 0.3f);
+        w.Host.Run(0.3);
+        Assert.Equal(new Vector3(2, 2, 0), o.LocalPosition);
+        Assert.True(loop.IsActive);
+        Assert.Equal(1, t.Play("hand"));
+    }
+
+    [Fact]
+    public void A_chain_of_delayed_tweens_on_one_property_plays_in_turn()
+    {
+        using var w = World();
+        var o = w.Find("O");
+        var t = w.Engine.Tweens;
+        o.LocalScale = Vector3.One;
+        // a double beat written as four tweens started together
+        t.Scale(o, new Vector3(1.2f, 1.2f, 1), 0.1f).SetEase(Ease.Linear);
+        t.Scale(o, new Vector3(1, 1, 1), 0.1f).SetEase(Ease.Linear).SetDelay(0.1f);
+        t.Scale(o, new Vector3(1.1f, 1.1f, 1), 0.1f).SetEase(Ease.Linear).SetDelay(0.2f);
+        t.Scale(o, new Vector3(1, 1, 1), 0.1f).SetEase(Ease.Linear).SetDelay(0.3f);
+        var peaks = new List<float>();
+        var last = 1f;
+        var rising = false;
+        for (var f = 0; f < 30; f++)
+        {
+            w.Host.Frame();
+            var x = o.LocalScale.X;
+            if (rising && x < last) peaks.Add(last);
+            rising = x > last;
+            last = x;
+        }
+        Assert.Equal(new[] { 1.2f, 1.1f }, peaks.Select(p => MathF.Round(p, 2)));
+        Assert.Equal(1f, o.LocalScale.X, 4);
+    }
 }

@@ -113,9 +113,10 @@ public class WaitTests
             for (var i = 0; i < 10; i++)
             {
                 times.Add(w.Engine.Time.Now);
-                var startedAt = w.Engine.Time.Now; // a tween starts on the frame's clock, which runs ahead of the ideal time
-                yield return Wait.For(w.Engine.Tweens.Move(p.Object, new Vector3(i, 0, 0), 0.3f));
-                over.Add(w.Engine.Time.Now - startedAt >= 0.3 - 1e-6);
+                // the step runs a little after its ideal time; its tween counts from that ideal time
+                var tween = w.Engine.Tweens.Move(p.Object, new Vector3(i, 0, 0), 0.3f);
+                yield return Wait.For(tween);
+                over.Add(!tween.IsActive && p.Object.Position == new Vector3(i, 0, 0));
                 yield return Wait.Seconds(0.2f);
             }
             times.Add(w.Engine.Time.Now);

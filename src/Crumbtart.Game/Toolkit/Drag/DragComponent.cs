@@ -21,7 +21,9 @@ public interface IDraggable
 /// <summary>
 /// The steps every drag shares: keep the grab offset at press, follow the pointer while held,
 /// and raise the three hook events. Nothing in the game subscribes to the events; they are hooks.
+/// An object that gets a drag and has no collider gets one fitted to its sprite.
 /// </summary>
+[NeedsPresses]
 public abstract class DragBase : Component
 {
     // Only its depth is read when the pointer is converted, and nothing assigns it: the depth is 0.

@@ -145,7 +145,7 @@ public sealed class CameraScript : GameBehaviour
         var w = max.X - min.X;
         var h = max.Y - min.Y;
         if (w <= 0 || h <= 0) return;
-        var screenRatio = (float)Engine.ScreenWidth / Engine.ScreenHeight;
+        var screenRatio = cam.Aspect;
         var targetRatio = w / h;
         cam.OrthographicSize = screenRatio >= targetRatio ? h / 2 : h / 2 * targetRatio / screenRatio;
     }
