@@ -13,7 +13,7 @@ namespace Crumbtart.Game.Scenes;
 /// The building blocks every activity scene's controller uses: enabling the next draggable object,
 /// hand pointers, the reward flourish and win sound, the stirring gesture with its progress bar, the
 /// mixture flip loop, the win finish and the next button. The steps the scenes repeat (pour, slide in,
-/// send away, place, swap) are in <c>ActivitySteps.cs</c>; docs/activities.md shows how a step table is
+/// send away, place, swap) are in <c>ActivitySteps.cs</c>; docs/activities.md shows how a sequence is
 /// written with them.
 /// </summary>
 public abstract partial class ActivityScript : GameBehaviour

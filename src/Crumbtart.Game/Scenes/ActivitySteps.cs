@@ -45,7 +45,7 @@ public sealed record Pour
 /// The steps the activity scenes repeat, each one call: pose a dropped object, slide the next one in and
 /// make it draggable, pour, send a finished object away with the reward flourish, place a piece with a
 /// settle and a sparkle, swap two sprites, park a hand pointer. Calls that start a tween return its handle,
-/// so a step table waits on the tween it started (<c>yield return For(SlideIn(...))</c>) instead of
+/// so a sequence waits on the tween a step started (<c>yield return For(SlideIn(...))</c>) instead of
 /// repeating its duration; the steps that span waits are routines run inline with <c>For(...)</c>.
 /// </summary>
 public abstract partial class ActivityScript
