@@ -3,6 +3,7 @@ using Crumbtart.Bench;
 // Benchmarks of the desktop layer. Run in Release:
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- frame      (needs a display; xvfb-run works)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- startup
+//   dotnet run -c Release --project bench/Crumbtart.Bench -- transform  (no window: world poses, render list, ray picks)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- all
 var mode = args.Length > 0 ? args[0] : "all";
 var rest = args.Skip(1).ToArray();
@@ -12,6 +13,8 @@ switch (mode)
         return FrameBench.Run(rest);
     case "startup":
         return StartupBench.Run(rest);
+    case "transform":
+        return TransformBench.Run(rest);
     case "bare-window":
         return BareWindow.Run(rest);
     case "all":
@@ -19,6 +22,6 @@ switch (mode)
         var b = StartupBench.Run(rest);
         return a != 0 ? a : b;
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, all (bare-window is the harness's own reference window)");
+        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, transform, all (bare-window is the harness's own reference window)");
         return 2;
 }

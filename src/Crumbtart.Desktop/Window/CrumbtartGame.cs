@@ -136,8 +136,9 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         Engine.Scenes.Load(_startIndex);
         _textures = new TextureCache();
         _renderer = new FrameRenderer(GraphicsDevice, _textures, _setup.Log, _setup.Sprites);
-        _muted = _options.Mute || Engine.Settings.Get(DesktopSound.MutedSetting, 0) != 0;
-        _sound = DesktopSound.Create(_setup.Log, Engine.Settings, _setup.Sounds, _muted);
+        if (_prefs.AdoptSoundChoices(Engine.Settings)) _prefs.Save(_prefsPath, _setup.Log);
+        _muted = _options.Mute || _prefs.Muted;
+        _sound = DesktopSound.Create(_setup.Log, _prefs, _setup.Sounds, _muted);
         var pp = GraphicsDevice.PresentationParameters;
         _setup.Log.Info($"window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, {GraphicsDevice.Adapter.Description}, depth/stencil {pp.DepthStencilFormat}");
         if (pp.DepthStencilFormat != DepthFormat.Depth24Stencil8)
@@ -348,7 +349,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     private void ToggleMute()
     {
         _muted = !_muted;
-        Engine.Settings.Set(DesktopSound.MutedSetting, _muted ? 1 : 0);
+        _prefs.Muted = _muted;
+        _prefs.Save(_prefsPath, _setup.Log);
         if (_sound != null) _sound.Muted = _muted;
         _setup.Log.Info(_muted ? "sound: muted" : "sound: unmuted");
     }

@@ -5,8 +5,9 @@ using Crumbtart.Platform.Services;
 namespace Crumbtart.Desktop.Window;
 
 /// <summary>
-/// Where the window was and how big, kept in the data folder as desktop.json (apart from the game's
-/// settings). A missing or broken file gives the defaults; writes replace the file atomically.
+/// Where the window was and how big, and the player's sound choices (mute, music and effects volumes),
+/// kept in the data folder as desktop.json, apart from the game's settings. A missing or broken file
+/// gives the defaults; writes replace the file atomically.
 /// </summary>
 public sealed class DesktopPrefs
 {
@@ -22,6 +23,29 @@ public sealed class DesktopPrefs
     public int? X { get; set; }
     public int? Y { get; set; }
     public bool Fullscreen { get; set; }
+    /// <summary>The player muted the game with M.</summary>
+    public bool Muted { get; set; }
+    /// <summary>Music and effects volume in percent (0..100).</summary>
+    public int MusicVolume { get; set; } = 100;
+    public int EffectsVolume { get; set; } = 100;
+
+    /// <summary>Keys under which earlier versions kept the sound choices in the game's settings.</summary>
+    public const string OldMutedKey = "sound_muted", OldMusicVolumeKey = "music_volume", OldEffectsVolumeKey = "effects_volume";
+
+    /// <summary>
+    /// Takes the sound choices an earlier version kept in the game's settings (so a grown-up's mute
+    /// survives the update) and removes them there; true when anything moved. Once moved they are
+    /// gone from the settings, so this happens once.
+    /// </summary>
+    public bool AdoptSoundChoices(Settings settings)
+    {
+        var moved = false;
+        if (settings.Has(OldMutedKey)) { Muted = settings.Get(OldMutedKey) != 0; moved |= settings.Remove(OldMutedKey); }
+        if (settings.Has(OldMusicVolumeKey)) { MusicVolume = settings.Get(OldMusicVolumeKey); moved |= settings.Remove(OldMusicVolumeKey); }
+        if (settings.Has(OldEffectsVolumeKey)) { EffectsVolume = settings.Get(OldEffectsVolumeKey); moved |= settings.Remove(OldEffectsVolumeKey); }
+        Clamp();
+        return moved;
+    }
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -62,9 +86,11 @@ public sealed class DesktopPrefs
         }
     }
 
-    /// <summary>Keeps the size sensible (a broken or hand-edited file must not give a 1-pixel window).</summary>
+    /// <summary>Keeps the size sensible (a broken or hand-edited file must not give a 1-pixel window) and the volumes in 0..100.</summary>
     public void Clamp()
     {
+        MusicVolume = Math.Clamp(MusicVolume, 0, 100);
+        EffectsVolume = Math.Clamp(EffectsVolume, 0, 100);
         if (Width < MinWidth || Width > 16384) Width = Width < MinWidth ? MinWidth : DefaultWidth;
         if (Height < MinHeight || Height > 16384) Height = Height < MinHeight ? MinHeight : DefaultHeight;
         if (X is < -16384 or > 16384 || Y is < -16384 or > 16384)

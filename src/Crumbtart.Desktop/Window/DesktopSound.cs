@@ -4,21 +4,15 @@ using Crumbtart.Platform.Services;
 
 namespace Crumbtart.Desktop.Window;
 
-/// <summary>Opens the sound backend for the window and keeps the player's sound choices in the settings.</summary>
+/// <summary>Opens the sound backend for the window with the player's sound choices (kept in desktop.json).</summary>
 public static class DesktopSound
 {
-    /// <summary>Settings key: 1 when the player muted the game with M.</summary>
-    public const string MutedSetting = "sound_muted";
-    /// <summary>Settings keys: music and effects volume in percent (0..100, default 100).</summary>
-    public const string MusicVolumeSetting = "music_volume";
-    public const string EffectsVolumeSetting = "effects_volume";
-
-    /// <summary>The backend (silent, with one log line, when there is no audio device), its volumes from the settings, its clips rendering in the background.</summary>
-    public static SoundBackend Create(Log log, Settings settings, SoundLibrary library, bool muted)
+    /// <summary>The backend (silent, with one log line, when there is no audio device), its volumes from the choices, its clips rendering in the background.</summary>
+    public static SoundBackend Create(Log log, DesktopPrefs prefs, SoundLibrary library, bool muted)
     {
         var backend = SoundBackend.Create(line => log.Info(line));
         backend.Muted = muted;
-        ApplyVolumes(backend, settings);
+        ApplyVolumes(backend, prefs);
         var clips = new List<SoundClip>();
         foreach (var name in library.Names)
             if (library.TryGet(name, out var clip)) clips.Add(clip);
@@ -26,10 +20,10 @@ public static class DesktopSound
         return backend;
     }
 
-    public static void ApplyVolumes(SoundBackend backend, Settings settings)
+    public static void ApplyVolumes(SoundBackend backend, DesktopPrefs prefs)
     {
-        backend.MusicVolume = Percent(settings.Get(MusicVolumeSetting, 100));
-        backend.EffectsVolume = Percent(settings.Get(EffectsVolumeSetting, 100));
+        backend.MusicVolume = Percent(prefs.MusicVolume);
+        backend.EffectsVolume = Percent(prefs.EffectsVolume);
     }
 
     public static float Percent(int value) => Math.Clamp(value, 0, 100) / 100f;

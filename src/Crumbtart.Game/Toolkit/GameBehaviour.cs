@@ -10,7 +10,7 @@ namespace Crumbtart.Game.Toolkit;
 
 /// <summary>
 /// Base of the game's components: short names for what the scene scripts do all day
-/// (find, tween, play, wait, load), so that a script reads like its table of steps.
+/// (find, tween, play, wait, load), so that a scene script reads as a short list of steps.
 /// </summary>
 public abstract class GameBehaviour : Component
 {

@@ -16,6 +16,15 @@ public sealed class SceneObject
     private Vector3 _localScale = Vector3.One;
     private bool _activeSelf = true;
     private SceneObject? _parent;
+    // Cached matrices. A dirty world matrix means every descendant's is dirty too, so marking stops at
+    // the first object already dirty; reading recomputes only what changed since the last read.
+    private Matrix4x4 _localMatrix;
+    private Matrix4x4 _worldMatrix;
+    private Matrix4x4 _worldInverse;
+    private bool _localDirty = true;
+    private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private bool _invertible;
 
     internal SceneObject(Engine engine, string name)
     {
@@ -77,20 +86,50 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            LocalChanged();
+        }
     }
 
     /// <summary>Local Euler angles in degrees.</summary>
     public Vector3 LocalEulerAngles
     {
         get => _localEuler;
-        set => _localEuler = value;
+        set
+        {
+            if (_localEuler == value) return;
+            _localEuler = value;
+            LocalChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            LocalChanged();
+        }
+    }
+
+    private void LocalChanged()
+    {
+        _localDirty = true;
+        WorldChanged();
+    }
+
+    /// <summary>The world matrix of this object and of everything under it must be worked out again.</summary>
+    private void WorldChanged()
+    {
+        if (_worldDirty) return;   // its descendants are dirty already
+        _worldDirty = true;
+        _inverseDirty = true;
+        for (var i = 0; i < _children.Count; i++) _children[i].WorldChanged();
     }
 
     /// <summary>
@@ -101,22 +140,47 @@ public sealed class SceneObject
     {
         get
         {
+            if (!_localDirty) return _localMatrix;
             var s = _localScale;
             if (s.Z == 0) s.Z = 1;
-            return Matrix4x4.CreateScale(s) * RotationMatrix(_localEuler) * Matrix4x4.CreateTranslation(_localPosition);
+            _localMatrix = Matrix4x4.CreateScale(s) * RotationMatrix(_localEuler) * Matrix4x4.CreateTranslation(_localPosition);
+            _localDirty = false;
+            return _localMatrix;
         }
     }
 
-    /// <summary>Local-to-world matrix (row-vector convention: world = local * matrix).</summary>
-    public Matrix4x4 WorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+    /// <summary>Local-to-world matrix (row-vector convention: world = local * matrix), kept until the object or an ancestor changes.</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (!_worldDirty) return _worldMatrix;
+            _worldMatrix = _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+            _worldDirty = false;
+            return _worldMatrix;
+        }
+    }
+
+    /// <summary>World-to-local matrix; false when the world matrix cannot be inverted (a zero scale).</summary>
+    public bool TryGetWorldInverse(out Matrix4x4 inverse)
+    {
+        var world = WorldMatrix;
+        if (_inverseDirty)
+        {
+            _invertible = Matrix4x4.Invert(world, out _worldInverse);
+            _inverseDirty = false;
+        }
+        inverse = _worldInverse;
+        return _invertible;
+    }
 
     public Vector3 Position
     {
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.WorldMatrix);
         set
         {
-            if (_parent == null) { _localPosition = value; return; }
-            _localPosition = Matrix4x4.Invert(_parent.WorldMatrix, out var inv) ? Vector3.Transform(value, inv) : value;
+            if (_parent == null) { LocalPosition = value; return; }
+            LocalPosition = _parent.TryGetWorldInverse(out var inv) ? Vector3.Transform(value, inv) : value;
         }
     }
 
@@ -124,7 +188,7 @@ public sealed class SceneObject
     public Vector3 EulerAngles
     {
         get => _parent == null ? _localEuler : _localEuler + _parent.EulerAngles;
-        set => _localEuler = _parent == null ? value : value - _parent.EulerAngles;
+        set => LocalEulerAngles = _parent == null ? value : value - _parent.EulerAngles;
     }
 
     /// <summary>World scale along the object's own axes (ignores skew).</summary>
@@ -155,6 +219,7 @@ public sealed class SceneObject
         if (_parent != null) _parent._children.Remove(this);
         else Scene?.RemoveRoot(this);
         _parent = parent;
+        WorldChanged();
         if (parent != null)
         {
             parent._children.Add(this);
@@ -167,7 +232,7 @@ public sealed class SceneObject
             Position = worldPos;
             EulerAngles = worldEuler;
             var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) PropagateActivity(isActive);
@@ -211,11 +276,16 @@ public sealed class SceneObject
     {
         child._parent = this;
         _children.Add(child);
+        child.WorldChanged();
     }
 
     internal void RemoveChildRaw(SceneObject child) => _children.Remove(child);
 
-    internal void DetachRaw() => _parent = null;
+    internal void DetachRaw()
+    {
+        _parent = null;
+        WorldChanged();
+    }
 
     /// <summary>Marks the object (and so its children) to survive scene loads.</summary>
     public void SurviveSceneLoads()

@@ -37,7 +37,7 @@ public abstract partial class Collider : Component
     /// <summary>Whether a world point (x, y) lies inside, with the object's full transform.</summary>
     public bool Contains(Vector2 world)
     {
-        if (!Matrix4x4.Invert(Object.WorldMatrix, out var inv)) return false;
+        if (!Object.TryGetWorldInverse(out var inv)) return false;
         // Project along the view direction: solve for the local point on the object's plane.
         var p0 = Vector3.Transform(new Vector3(world, 0), inv);
         var p1 = Vector3.Transform(new Vector3(world, 1), inv);

@@ -35,6 +35,14 @@ public sealed class Settings
         Save();
     }
 
+    /// <summary>Forgets a key (written through at once); false when it was not there.</summary>
+    public bool Remove(string key)
+    {
+        if (!_values.Remove(key)) return false;
+        Save();
+        return true;
+    }
+
     public IReadOnlyDictionary<string, int> All => _values;
 
     private void Load(string path)

@@ -71,4 +71,30 @@ public sealed class DesktopPrefsTests : IDisposable
         var p = new DesktopPrefs { X = x, Y = y };
         Assert.Equal(kept, p.PositionOn(dw, dh) != null);
     }
+
+    [Theory]
+    [InlineData("{ \"consent\": 1, \"sound_muted\": 1, \"music_volume\": 40, \"effects_volume\": 250 }", true, 40, 100)]
+    [InlineData("{ \"consent\": 1, \"music_volume\": 0 }", false, 0, 100)]
+    [InlineData("{ \"consent\": 1 }", false, 100, 100)]
+    public void Sound_choices_kept_in_an_old_settings_file_move_to_the_window_file_once(string oldSettings, bool muted, int music, int effects)
+    {
+        Directory.CreateDirectory(_dir);
+        var settingsPath = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(settingsPath, oldSettings);
+        var settings = new Settings(settingsPath, new Log());
+        var prefs = DesktopPrefs.Load(PrefsPath);
+        var moved = prefs.AdoptSoundChoices(settings);
+        Assert.Equal(oldSettings.Contains("volume") || oldSettings.Contains("muted"), moved);
+        if (moved) prefs.Save(PrefsPath);
+
+        var again = DesktopPrefs.Load(PrefsPath);
+        Assert.Equal((muted, music, effects), (again.Muted, again.MusicVolume, again.EffectsVolume));
+        // the game's settings keep only their own keys, on disk too
+        var reread = new Settings(settingsPath, new Log());
+        Assert.Equal(new[] { "consent" }, reread.All.Keys);
+        // once moved, a later change in the window file is not undone by the settings
+        again.Muted = !muted;
+        Assert.False(again.AdoptSoundChoices(reread));
+        Assert.Equal(!muted, again.Muted);
+    }
 }

@@ -35,9 +35,13 @@ public class FirstSceneTests
             using var g = new GameWorld(dir).Start(0);
             var created = g.Host.SceneTrace[^1].Time;
             Assert.Null(g.Engine.Find("Consent"));
+            // just before the menu: the whole loading animation has played, the three dots out and the bar full
+            g.Host.Run(5.9 - (g.Now - created));
+            Assert.Equal(0, g.Scene);
+            var ends = new[] { "Dot1", "Dot2", "Dot3", "DepthMask" }.Select(n => MathF.Round(g.Find(n).LocalPosition.X, 3));
+            Assert.Equal(new[] { 0.95f, 1.31f, 1.7f, 5.16f }, ends);
             Assert.True(g.Host.RunUntilSceneLoad(1, 10));
             Assert.Equal(6.0, g.Host.SceneTrace[^1].Time - created, 2);
-            Assert.Equal(0.95f, 0.95f);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -29,7 +29,7 @@ public class EffectsTests
     [Fact]
     public void A_looping_blink_shows_each_frame_after_its_wait_and_starts_over()
     {
-        using var g = new GameWorld().Start(90);
+        using var g = new GameWorld().Start(900);
         var (o, _) = Make<BlinkAnimation>(g, "Blinker", b => { b.animArray = Frames(g); b.time = 0.5f; b.loop = true; });
         var seen = new List<(double, string)>();
         var start = g.Now;
@@ -48,7 +48,7 @@ public class EffectsTests
     [Fact]
     public void Reverse_playback_runs_once_backwards_on_the_named_object()
     {
-        using var g = new GameWorld().Start(90);
+        using var g = new GameWorld().Start(900);
         var (_, blink) = Make<BlinkAnimation>(g, "Blinker", b => { b.animArray = Frames(g); b.loop = false; });
         var target = g.Find("Plain");
         g.Host.Run(2); // the forward playback is done
@@ -66,7 +66,7 @@ public class EffectsTests
     [Fact]
     public void Bowl_mixing_steps_through_frames_once_stops_and_continues_and_completes_only_at_the_end()
     {
-        using var g = new GameWorld().Start(90);
+        using var g = new GameWorld().Start(900);
         var target = g.Find("Plain");
         target.Renderer!.Alpha = 0;
         var leaving = g.Find("Top");
@@ -100,7 +100,7 @@ public class EffectsTests
     [Fact]
     public void Follow_mouse_pulls_thirty_percent_a_frame_only_while_the_finger_is_down()
     {
-        using var g = new GameWorld().Start(90);
+        using var g = new GameWorld().Start(900);
         var (o, _) = Make<FollowMouse>(g, "Knife", f => f.moveSpeed = 0.3f);
         o.Position = new Vector3(0, 0, 2);
         g.Host.PointAt(new Vector2(2, 1));
@@ -129,7 +129,7 @@ public class EffectsTests
             ScreenHeight = height,
             ComponentAssemblies = new[] { GameAssembly.Assembly },
         });
-        host.Start(90);
+        host.Start(900);
         var rink = host.Engine.CreateObject("Rink");
         rink.LocalScale = new Vector3(spriteWidth, spriteHeight, 1);
         var r = rink.Add<SpriteRenderer>();
@@ -147,7 +147,7 @@ public class EffectsTests
         var data = Path.Combine(Path.GetTempPath(), "crumbtart-shots-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            using (var g = new GameWorld(data).Start(90))
+            using (var g = new GameWorld(data).Start(900))
             {
                 Make<takeScreenShot>(g, "Camera_Key", _ => { });
                 g.Host.PressKey("G");
@@ -158,7 +158,7 @@ public class EffectsTests
                 Assert.All(g.Host.Capture.Paths, p => Assert.StartsWith(Path.Combine(data, "screenshots"), p));
                 Assert.Contains(g.Host.LogLines, l => l.Text == "takenShot with 1080X1920");
             }
-            using (var g = new GameWorld(data).Start(90))
+            using (var g = new GameWorld(data).Start(900))
             {
                 Make<takeScreenShot>(g, "Camera_Key", _ => { });
                 g.Host.PressKey("G");

@@ -26,6 +26,58 @@ public class SceneObjectTests
         Near(new Vector3(0, 1, 0), child.LocalPosition);
     }
 
+    /// <summary>The world matrix worked out from scratch, to hold the cached one against.</summary>
+    private static Matrix4x4 Fresh(SceneObject o)
+    {
+        var s = o.LocalScale;
+        if (s.Z == 0) s.Z = 1;
+        var local = Matrix4x4.CreateScale(s) * SceneObject.RotationMatrix(o.LocalEulerAngles) * Matrix4x4.CreateTranslation(o.LocalPosition);
+        return o.Parent == null ? local : local * Fresh(o.Parent);
+    }
+
+    public static TheoryData<string> Changes() => new() { "move root", "turn middle", "scale root", "re-parent keeping pose", "re-parent keeping local", "to the root", "zero scale", "world position", "copy" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Cached_world_matrices_follow_every_change_above_them(string change)
+    {
+        using var w = new TestWorld("""
+            objects:
+              - name: Root
+                position: [1, 2]
+                children: [ { name: Middle, position: [0.5, 0], rotation: 30, children: [ { name: Leaf, position: [0, 1], scale: [2, 2] } ] } ]
+              - { name: Other, position: [-3, 1], rotation: -45 }
+            """).Start();
+        var root = w.Find("Root");
+        var middle = w.Find("Middle");
+        var leaf = w.Find("Leaf");
+        var other = w.Find("Other");
+        _ = leaf.WorldMatrix;   // cached before the change
+        var watched = leaf;
+        switch (change)
+        {
+            case "move root": root.LocalPosition = new Vector3(4, -1, 0); break;
+            case "turn middle": middle.LocalEulerAngles = new Vector3(0, 0, 120); break;
+            case "scale root": root.LocalScale = new Vector3(0.5f, 3, 1); break;
+            case "re-parent keeping pose": middle.SetParent(other); break;
+            case "re-parent keeping local": middle.SetParent(other, keepWorldPose: false); break;
+            case "to the root": leaf.SetParent(null); break;
+            case "zero scale": middle.LocalScale = Vector3.Zero; break;
+            case "world position": leaf.Position = new Vector3(-2, -2, 0); break;
+            case "copy": watched = w.Engine.Instantiate(middle, new Vector3(2, 2, 0), Vector3.Zero, other).FindChild("Leaf")!; break;
+        }
+        Assert.Equal(Fresh(watched), watched.WorldMatrix);
+        Assert.Equal(Vector3.Transform(Vector3.Zero, Fresh(watched)), watched.Position);
+        // picking agrees with the pose: the leaf's own origin is inside a box around it, unless it has no size
+        var box = watched.Add<Crumbtart.Platform.Physics.BoxCollider>();
+        var p = watched.Position;
+        Assert.Equal(change != "zero scale", box.Contains(new Vector2(p.X, p.Y)));
+        // and a later change is seen too
+        root.LocalPosition += new Vector3(1, 0, 0);
+        other.LocalPosition += new Vector3(1, 0, 0);
+        Assert.Equal(Fresh(watched), watched.WorldMatrix);
+    }
+
     [Theory]
     [InlineData(60f, 0f, 0.5f, 1f)]   // tilt about x foreshortens y
     [InlineData(0f, 180f, 1f, -1f)]   // y turn of 180° mirrors x

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Crumbtart.Platform.Particles;
 using Crumbtart.Platform.Physics;
 using Crumbtart.Platform.Rendering;
 
 namespace Crumbtart.Platform;
 
+/// <summary>What the frame shows and what lies under a point: the main camera, the render list, the selected UI element, ray picks.</summary>
 public sealed partial class Engine
 {
     private readonly RenderListBuilder _renderBuilder = new();
@@ -41,17 +41,6 @@ public sealed partial class Engine
     /// <summary>The screen UI element clicked last (the event system's selected element).</summary>
     public SceneObject? SelectedUiObject { get; set; }
 
-    /// <summary>When set, every particle emitter play is recorded (tests and the headless host).</summary>
-    public bool RecordParticlePlays { get; set; }
-    public readonly List<(double Time, string ObjectName)> ParticlesPlayed = new();
-
-    internal void RecordParticlePlay(ParticleEmitter e)
-    {
-        if (RecordParticlePlays) ParticlesPlayed.Add((Time.Now, e.Object.Name));
-    }
-
-    public int ParticleEmitterCount => ParticleSystemUpdate.Count(this);
-
     /// <summary>
     /// A ray from the camera through a screen point (view pixels), straight into the scene, against
     /// active box and circle colliders no farther than <paramref name="maxDistance"/> from the camera.
@@ -87,18 +76,5 @@ public sealed partial class Engine
             }
             RaycastIn((List<SceneObject>)o.Children, point, camZ, maxDistance, ref best);
         }
-    }
-
-    /// <summary>Counts of live things, for soak tests: objects, components, tweens, sequences, timers.</summary>
-    public (int Objects, int Components, int Tweens, int Sequences, int Timers) Census()
-    {
-        var objects = 0;
-        var components = 0;
-        foreach (var o in AllObjects())
-        {
-            objects++;
-            components += o.Components.Count;
-        }
-        return (objects, components, Tweens.Count, Sequences.Count, Timers.Count);
     }
 }
