@@ -8,8 +8,9 @@ namespace Crumbtart.Desktop.Launch;
 /// <summary>
 /// The --validate check: the build list, every sprite (parsed and rasterised), every sound, the
 /// particle materials, every scene of the build list (checked reference by reference, templates and
-/// generators expanded, then loaded strictly on the headless host and run for a few frames), and every
-/// template file no scene uses, on its own. Each problem is one line naming the file.
+/// generators expanded, then loaded strictly on the headless host and run for a few frames, and every
+/// routing key its data writes looked up in the routing table), and every template file no scene uses,
+/// on its own. Each problem is one line naming the file.
 /// </summary>
 public static class ContentValidator
 {
@@ -95,6 +96,7 @@ public static class ContentValidator
                 host.Start(entry.Index);
                 host.Frames(FramesPerScene);
                 foreach (var e in host.Errors) Add($"scene '{entry.Name}' ({entry.File}): {e.Text}");
+                foreach (var p in Game.Shell.Routing.ProblemsIn(host.Engine)) Add($"{entry.File}: {p}");
             }
             catch (Exception ex) when (ex is ContentException or EngineFailureException or MissingReferenceException)
             {

@@ -107,7 +107,7 @@ public sealed class Loading_Script : GameBehaviour
         ProgressDisplay.Step(this, 4);
         Engine.Ads.ShowInterstitial();
         yield return Seconds(0.5f);
-        LoadScene(Routing.Resolve(GameManager.Instance.scene_name, Engine.Log));
+        LoadScene(Routing.Resolve(GameManager.Instance.scene_name, Engine.Log, Engine.Strict));
     }
 }
 

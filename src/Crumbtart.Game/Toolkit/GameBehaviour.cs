@@ -63,9 +63,13 @@ public abstract class GameBehaviour : Component
     protected void LoadScene(int buildIndex) => Engine.Scenes.Load(buildIndex);
     protected int CurrentBuildIndex => Engine.Scenes.CurrentBuildIndex;
 
-    /// <summary>Moves on through the loading scene: write the routing key, load build index 2.</summary>
+    /// <summary>
+    /// Moves on through the loading scene: write the routing key, load build index 2. In strict mode (tests)
+    /// a key with no route fails here, at the writer; the shipped game lets the loading scene go home.
+    /// </summary>
     protected void MoveOnThroughLoading(string routingKey)
     {
+        if (Engine.Strict && Shell.Routing.Lookup(routingKey) == null) throw Shell.Routing.Unknown(routingKey, GetType().Name);
         Shell.GameManager.Instance.scene_name = routingKey;
         LoadScene(Shell.Routing.LoadingSceneIndex);
     }

@@ -9,7 +9,6 @@ public class LoadingSceneTests
     [InlineData("scene8", 10)]
     [InlineData("selection", 12)]
     [InlineData("bottle", 13)]
-    [InlineData("scene4", 1)]   // no entry: the menu instead of a loading screen forever
     [InlineData(null, 1)]
     public void The_loading_scene_routes_its_key_after_six_and_a_half_seconds_with_an_interstitial(string? key, int expected)
     {
