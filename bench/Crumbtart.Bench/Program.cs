@@ -4,6 +4,7 @@ using Crumbtart.Bench;
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- frame      (needs a display; xvfb-run works)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- startup
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- transform  (no window: world poses, render list, ray picks)
+//   dotnet run -c Release --project bench/Crumbtart.Bench -- stamp      (headless)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- all
 var mode = args.Length > 0 ? args[0] : "all";
 var rest = args.Skip(1).ToArray();
@@ -15,13 +16,16 @@ switch (mode)
         return StartupBench.Run(rest);
     case "transform":
         return TransformBench.Run(rest);
+    case "stamp":
+        return StampBench.Run(rest);
     case "bare-window":
         return BareWindow.Run(rest);
     case "all":
         var a = FrameBench.Run(rest);
         var b = StartupBench.Run(rest);
-        return a != 0 ? a : b;
+        var c = StampBench.Run(rest);
+        return a != 0 ? a : b != 0 ? b : c;
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, transform, all (bare-window is the harness's own reference window)");
+        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, transform, stamp, all (bare-window is the harness's own reference window)");
         return 2;
 }

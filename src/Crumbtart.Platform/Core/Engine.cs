@@ -315,10 +315,10 @@ public sealed partial class Engine
     /// <summary>Copies a template: its components (with their field values) and children, placed at a world position and rotation.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Vector3 eulerAngles, SceneObject? parent = null)
     {
-        var copy = Cloner.Clone(this, template, parent);
+        var copy = Cloner.Clone(this, template, parent, out var created);
         copy.Position = position;
         copy.EulerAngles = eulerAngles;
-        Cloner.RunHooks(this, copy);
+        Cloner.RunHooks(this, created);
         return copy;
     }
 

@@ -205,6 +205,47 @@ public class SceneObjectTests
         Assert.Contains("created", probe.Events);
         Assert.NotSame(template.GetRequired<Probe>(), probe);
     }
+
+    [Fact]
+    public void A_copy_gets_its_own_collections_with_inner_references_remapped_and_skips_engine_state()
+    {
+        using var w = new TestWorld("objects: [ { name: Template, children: [ { name: Eye, components: [ Probe ] } ] }, { name: Elsewhere } ]").Start();
+        var template = w.Find("Template");
+        var eye = template.FindChild("Eye")!;
+        var elsewhere = w.Find("Elsewhere");
+        var p = template.Add<CopyProbe>();
+        p.Values = new[] { 1, 2 };
+        p.Friends = new List<SceneObject> { eye, elsewhere };
+        p.Anything = eye;
+        p.Peer = eye.GetRequired<Probe>();
+        p.Scratch = 5;
+        p.Hidden = 0.25f;
+
+        var copy = w.Engine.Instantiate(template);
+        var c = copy.GetRequired<CopyProbe>();
+        var copiedEye = copy.FindChild("Eye")!;
+        Assert.Equal(new[] { 1, 2 }, c.Values);
+        Assert.NotSame(p.Values, c.Values);
+        c.Values![0] = 9;
+        Assert.Equal(1, p.Values[0]);                                       // the template's array is untouched
+        Assert.Equal(new[] { copiedEye, elsewhere }, c.Friends);
+        Assert.Equal(new[] { eye, elsewhere }, p.Friends);
+        Assert.Same(copiedEye, c.Anything);
+        Assert.Same(copiedEye.GetRequired<Probe>(), c.Peer);
+        Assert.Equal((0, 0.25f), (c.Scratch, c.Hidden));
+    }
+}
+
+/// <summary>Holds one field of each kind a copy treats differently.</summary>
+public sealed class CopyProbe : Component
+{
+    public int[]? Values;
+    public List<SceneObject>? Friends;
+    public object? Anything;
+    public Probe? Peer;
+    [NoCopy] public int Scratch;
+    private float _hidden;
+    public float Hidden { get => _hidden; set => _hidden = value; }
 }
 
 /// <summary>Records its hooks; shared by the engine tests.</summary>
