@@ -25,24 +25,65 @@ public sealed class TemplateOverrides
     /// <summary>Merged into the root's sprite settings.</summary>
     public IReadOnlyDictionary<string, object?>? Sprite { get; init; }
 
-    internal YamlMappingNode ToYaml(string caller)
+    /// <summary>The overrides as a with mapping; without placement, only those that change what is built (parameters, fields, sprite).</summary>
+    internal YamlMappingNode ToYaml(string caller, bool placement = true)
     {
         var map = new YamlMappingNode();
         void Put(string key, object? value)
         {
             if (value != null) map.Children[new YamlScalarNode(key)] = Node(value, caller);
         }
-        Put("name", Name);
-        Put("position", Position);
-        Put("rotation", Rotation);
-        Put("scale", Scale);
-        Put("active", Active);
-        Put("tag", Tag);
+        if (placement)
+        {
+            Put("name", Name);
+            Put("position", Position);
+            Put("rotation", Rotation);
+            Put("scale", Scale);
+            Put("active", Active);
+            Put("tag", Tag);
+        }
         Put("params", Params);
         Put("fields", Fields);
         Put("sprite", Sprite);
         Place(map, caller);
         return map;
+    }
+
+    /// <summary>A text that differs whenever the overrides that change what is built differ.</summary>
+    internal string BuildKey()
+    {
+        if (Params == null && Fields == null && Sprite == null) return "";
+        var text = new System.Text.StringBuilder();
+        void Write(YamlNode n)
+        {
+            switch (n)
+            {
+                case YamlScalarNode s: text.Append('"').Append(s.Value?.Replace("\\", "\\\\").Replace("\"", "\\\"")).Append('"'); break;
+                case YamlSequenceNode q:
+                    text.Append('[');
+                    foreach (var c in q) { Write(c); text.Append(','); }
+                    text.Append(']');
+                    break;
+                case YamlMappingNode m:
+                    text.Append('{');
+                    foreach (var (k, v) in m.Children) { Write(k); text.Append(':'); Write(v); text.Append(','); }
+                    text.Append('}');
+                    break;
+            }
+        }
+        Write(ToYaml("", placement: false));
+        return text.ToString();
+    }
+
+    /// <summary>Names and places a built root: the overrides that need no rebuild.</summary>
+    internal void Place(SceneObject root)
+    {
+        if (Name != null) root.Name = Name;
+        if (Position is { } p) root.LocalPosition = p;
+        if (Rotation is { } r) root.LocalEulerAngles = r;
+        if (Scale is { } s) root.LocalScale = s;
+        if (Active is { } a) root.SetActiveRaw(a);
+        if (Tag != null) root.Tag = Tag;
     }
 
     private static YamlNode Node(object value, string caller)

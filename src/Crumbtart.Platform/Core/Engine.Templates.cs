@@ -7,6 +7,10 @@ public sealed partial class Engine
 {
     private TemplateLibrary? _templates;
 
+    // expanded templates by path and by the overrides that change what is built (parameters, fields,
+    // sprite settings); a tree is only read by the builder, so every spawn of the same kind shares one
+    private readonly Dictionary<string, (YamlMappingNode Root, List<ContentException> Problems)> _expanded = new(StringComparer.Ordinal);
+
     /// <summary>The template files of content/scenes, read once and shared by scene loads and spawns.</summary>
     public TemplateLibrary Templates => _templates ??= new TemplateLibrary(Path.Combine(ContentRoot, "scenes"));
 
@@ -20,12 +24,18 @@ public sealed partial class Engine
     public SceneObject Spawn(string template, SceneObject? parent = null, TemplateOverrides? with = null)
     {
         const string caller = "Engine.Spawn";
-        var problems = new List<ContentException>();
-        var use = new YamlScalarNode(template);
-        Yaml.SetOrigin(use, new NodeOrigin(caller, 0, null));
-        var root = new TemplateExpander(Templates, problems).ExpandUse(use, with?.ToYaml(caller), caller)
-            ?? throw problems[0];
-        var (obj, created) = SceneBuilder.BuildInstance(this, problems, root, caller, parent);
+        var key = with == null ? template : template + "\n" + with.BuildKey();
+        if (!_expanded.TryGetValue(key, out var expanded))
+        {
+            var problems = new List<ContentException>();
+            var use = new YamlScalarNode(template);
+            Yaml.SetOrigin(use, new NodeOrigin(caller, 0, null));
+            var root = new TemplateExpander(Templates, problems).ExpandUse(use, with?.ToYaml(caller, placement: false), caller)
+                ?? throw problems[0];
+            _expanded[key] = expanded = (root, problems);
+        }
+        var (obj, created) = SceneBuilder.BuildInstance(this, expanded.Problems, expanded.Root, caller, parent);
+        with?.Place(obj);
         // the same order as a scene load: every created hook, then every enabled hook
         foreach (var c in created)
         {

@@ -278,6 +278,25 @@ public class TemplateTests
     }
 
     [Fact]
+    public void Repeated_spawns_each_build_their_own_parameters_and_placement()
+    {
+        using var t = World("objects: []", ("pots/pot.yaml", Pot));
+        var w = t.W.Start();
+        TemplateOverrides Look(string? look, string name, float x, bool active = true) => new()
+        {
+            Name = name, Position = new Vector3(x, 0, 0), Active = active,
+            Params = look == null ? null : new Dictionary<string, object?> { ["look"] = look },
+        };
+        var pots = new[] { Look("c", "P1", 1), Look(null, "P2", 2), Look("c", "P3", 3, active: false), Look("b", "P4", 4) }
+            .Select(o => w.Engine.Spawn("pots/pot.yaml", null, o)).ToList();
+        Assert.Equal(new[] { "c", "a", "c", "b" }, pots.Select(p => p.Renderer!.Sprite!.Name));
+        Assert.Equal(new[] { "P1", "P2", "P3", "P4" }, pots.Select(p => p.Name));
+        Assert.Equal(new[] { 1f, 2f, 3f, 4f }, pots.Select(p => p.Position.X));
+        Assert.Equal(new[] { true, true, false, true }, pots.Select(p => p.GetRequired<Probe>().Events.Contains("created")));
+        Assert.Equal(4, pots.Select(p => p.FindChild("Lid")!.GetRequired<Probe>().Target).Distinct().Count());
+    }
+
+    [Fact]
     public void A_spawned_template_refers_to_objects_of_the_loaded_scene_by_name()
     {
         using var t = World("objects: [ { name: Stove } ]",
