@@ -61,6 +61,8 @@ public class Scene6Tests
         }
     }
 
+    public static IEnumerable<object[]> KitColours() => Scene6_Script.Colours.Select(c => new object[] { c });
+
     // ---------------------------------------------------------------- the drops
 
     public static IEnumerable<object[]> EdgeCases()
@@ -204,11 +206,7 @@ public class Scene6Tests
     }
 
     [Theory]
-    [InlineData("Green")]
-    [InlineData("Purple")]
-    [InlineData("Red")]
-    [InlineData("Yellow")]
-    [InlineData("Pink")]
+    [MemberData(nameof(KitColours))]
     public void Every_kit_colour_names_its_three_sprites_from_its_folder(string colour)
     {
         using var g = new GameWorld();
@@ -270,11 +268,7 @@ public class Scene6Tests
     // ---------------------------------------------------------------- the whole scene, for every colour
 
     [Theory]
-    [InlineData("Green")]
-    [InlineData("Purple")]
-    [InlineData("Red")]
-    [InlineData("Yellow")]
-    [InlineData("Pink")]
+    [MemberData(nameof(KitColours))]
     public void Scene6_plays_through_for_every_kit_colour_and_routes_to_scene7(string colour)
     {
         var (g, s) = StartScene6();

@@ -90,33 +90,28 @@ public sealed class Scene5_Script : ActivityScript
 
     // ---------------------------------------------------------------- stirring
 
+    /// <summary>The butter melts in five steps as the mixture comes in; the last takes half a second to clear.</summary>
+    private static readonly MeltStep[] Melting =
+    {
+        new(20, 0.8f, 0.1f, 0.1f, 0.62f),
+        new(40, 0.6f, 0.4f, 0.1f, 1.24f),
+        new(60, 0.4f, 0.6f, 0.1f, 1.86f),
+        new(80, 0.2f, 0.8f, 0.1f, 2.48f),
+        new(100, 0f, 1f, 0.5f, 3.1f),
+    };
+
     private void Stir()
     {
         if (!helper) return;
         if (!CountStroke(obj, ref lastPos, threshold, ref a)) return;
+        if (MeltAt(Melting, a) is { } melt)
+        {
+            Melt(melt, Pieces, "Mixture", bar);
+            if (a == Melting[0].Count) StartSequence(mixture_anim());
+            return;
+        }
         switch (a)
         {
-            case 20:
-                Melt(0.8f, 0.1f, 0.1f);
-                StartSequence(mixture_anim());
-                FillBar(bar, 0.62f, 0.1f);
-                break;
-            case 40:
-                Melt(0.6f, 0.4f, 0.1f);
-                FillBar(bar, 1.24f, 0.1f);
-                break;
-            case 60:
-                Melt(0.4f, 0.6f, 0.1f);
-                FillBar(bar, 1.86f, 0.1f);
-                break;
-            case 80:
-                Melt(0.2f, 0.8f, 0.1f);
-                FillBar(bar, 2.48f, 0.1f);
-                break;
-            case 100:
-                Melt(0f, 1f, 0.5f);
-                FillBar(bar, 3.1f, 0.1f);
-                break;
             case 110:
                 SetSprite("Mixture", "butter_mixture2");
                 FillBar(bar, 3.72f, 0.1f);
@@ -138,13 +133,6 @@ public sealed class Scene5_Script : ActivityScript
         }
     }
 
-    /// <summary>One melting step: every piece shrinks to <paramref name="scale"/> as the mixture fades in to <paramref name="alpha"/>.</summary>
-    private void Melt(float scale, float alpha, float fade)
-    {
-        foreach (var p in Pieces) ScaleTo(p, scale, scale, 0.1f);
-        FadeTo("Mixture", alpha, fade);
-    }
-
     /// <summary>The mixture flip loop on the melting butter; it ends unflipped once stirring is done.</summary>
     public IEnumerator<Wait> mixture_anim()
     {
@@ -152,14 +140,7 @@ public sealed class Scene5_Script : ActivityScript
         yield break;
     }
 
-    public IEnumerator<Wait> spoon_wait()
-    {
-        yield return Seconds(0.3f);
-        bar.SetActive(false);
-        ShowSprite("Rotate_Object", false);
-        yield return For(MoveLocal("Spoon", 0.41f, 7.43f, Slide));
-        WinFinish();
-    }
+    public IEnumerator<Wait> spoon_wait() => ToolAway(bar, "Spoon", 0.41f, 7.43f);
 
     /// <summary>Goes straight on to the next build index, without the loading scene.</summary>
     public IEnumerator<Wait> next_btn()

@@ -185,33 +185,28 @@ public sealed class Scene6_Script : ActivityScript
 
     // ---------------------------------------------------------------- stirring
 
+    /// <summary>The butter, the borax and the colour melt into the mixture in five steps; the last takes half a second to clear.</summary>
+    private static readonly MeltStep[] Blending =
+    {
+        new(20, 0.8f, 0.1f, 0.1f, 0.71f),
+        new(40, 0.6f, 0.4f, 0.1f, 1.42f),
+        new(60, 0.4f, 0.6f, 0.1f, 2.13f),
+        new(80, 0.2f, 0.8f, 0.1f, 2.84f),
+        new(100, 0f, 1f, 0.5f, 3.55f),
+    };
+
     protected override void OnFrame()
     {
         if (!helper) return;
         if (!CountStroke(obj, ref lastPos, threshold, ref a)) return;
+        if (MeltAt(Blending, a) is { } melt)
+        {
+            Melt(melt, Layers, "Mixture_in_Bowl", bar);
+            if (a == Blending[0].Count) StartSequence(mixture_anim());
+            return;
+        }
         switch (a)
         {
-            case 20:
-                Blend(0.8f, 0.1f, 0.1f);
-                StartSequence(mixture_anim());
-                FillBar(bar, 0.71f, 0.1f);
-                break;
-            case 40:
-                Blend(0.6f, 0.4f, 0.1f);
-                FillBar(bar, 1.42f, 0.1f);
-                break;
-            case 60:
-                Blend(0.4f, 0.6f, 0.1f);
-                FillBar(bar, 2.13f, 0.1f);
-                break;
-            case 80:
-                Blend(0.2f, 0.8f, 0.1f);
-                FillBar(bar, 2.84f, 0.1f);
-                break;
-            case 100:
-                Blend(0f, 1f, 0.5f);
-                FillBar(bar, 3.55f, 0.1f);
-                break;
             case 110:
                 SetSprite("Mixture_in_Bowl", KitResource("_Mix2"));
                 FillBar(bar, 4.26f, 0.1f);
@@ -228,27 +223,13 @@ public sealed class Scene6_Script : ActivityScript
         }
     }
 
-    /// <summary>One stirring step: the three poured layers shrink to <paramref name="scale"/> as the stirred mixture fades in to <paramref name="alpha"/>.</summary>
-    private void Blend(float scale, float alpha, float fade)
-    {
-        foreach (var l in Layers) ScaleTo(l, scale, scale, 0.1f);
-        FadeTo("Mixture_in_Bowl", alpha, fade);
-    }
-
     public IEnumerator<Wait> mixture_anim()
     {
         StartFlipLoop(() => mixture_helper, "Mixture_in_Bowl", "Butter_in_Bowl", "Color_in_Bowl");
         yield break;
     }
 
-    public IEnumerator<Wait> spoon_wait()
-    {
-        yield return Seconds(0.3f);
-        bar.SetActive(false);
-        ShowSprite("Rotate_Object", false);
-        yield return For(MoveLocal("Spoon", 0.39f, 7.83f, Slide));
-        WinFinish();
-    }
+    public IEnumerator<Wait> spoon_wait() => ToolAway(bar, "Spoon", 0.39f, 7.83f);
 
     public IEnumerator<Wait> next_btn()
     {
