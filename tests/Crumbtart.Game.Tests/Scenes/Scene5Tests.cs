@@ -158,6 +158,9 @@ public class Scene5Tests
         }
         g.Host.Run(1);
         foreach (var p in Pieces) Assert.Equal(held[p], g.Find(p).Position.Y, 3);
+        // each landed with one plop
+        Assert.All(Pieces, p => Assert.True(g.Find(p).GetRequired<LandingSound>().Landed));
+        Assert.Equal(Pieces.Length, g.Host.Sounds.Count(x => x.ObjectName == "Plop_Sound"));
     }
 
     [Fact]
