@@ -135,6 +135,23 @@ public class WalkthroughBotTests
         Assert.DoesNotContain("more", probe.Calls);   // the outbound button stays untouched
     }
 
+    [Theory]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(33)]
+    public void On_the_colour_bar_it_picks_a_colour_and_pours_the_bottle_that_comes(int seed)
+    {
+        using var p = new Playthrough(seed).Start(8);
+        var colourInBowl = p.Engine.FindRequired("Color_in_Bowl");
+        p.PlayUntil(() => colourInBowl.LocalScale.X > 0, 120, "a bottle poured into the bowl");
+        var history = p.Bot.History.ToList();
+        var choice = history.FindIndex(h => h.Contains("choose '", StringComparison.Ordinal));
+        Assert.True(choice >= 0 && choice + 1 < history.Count, string.Join("\n", history));
+        var colour = history[choice].Split('\'')[1];
+        Assert.Contains($"drop '{colour}_Bottle'", history[choice + 1], StringComparison.Ordinal);
+        Assert.Equal(colour, GameManager.Instance.b_color);
+    }
+
     [Fact]
     public void Something_that_only_answers_a_press_is_tapped_all_over()
     {
