@@ -32,7 +32,6 @@ public sealed class Scene6_Script : ActivityScript
     /// <summary>The colour of the last colour tap, and whether a bottle has been poured: a colour handler goes on only while both still allow it.</summary>
     private string? _latestTap;
     private bool _bottleDropped;
-    private readonly Dictionary<string, TweenHandle> _slidingIn = new();
 
     // the two pours into the bowl; the bottle's pour is made for the bottle dropped
     private static readonly Pour PlatePour = new()
@@ -116,16 +115,12 @@ public sealed class Scene6_Script : ActivityScript
     private IEnumerator<Wait> ChooseColour(string colour)
     {
         _latestTap = colour;
+        // a bottle still sliding in for an earlier tap turns round: the new move ends that slide
         foreach (var other in Colours)
-        {
-            if (other == colour) continue;
-            // a bottle still sliding in for an earlier tap turns round
-            if (_slidingIn.Remove(other, out var slide)) slide.Kill();
-            MoveLocal(other + BottleSuffix, BottleOut.X, BottleOut.Y, 0.2f);
-        }
+            if (other != colour) MoveLocal(other + BottleSuffix, BottleOut.X, BottleOut.Y, 0.2f);
         yield return Seconds(0.2f);
         if (!StillChosen(colour)) yield break;
-        _slidingIn[colour] = MoveLocal(colour + BottleSuffix, 2.49f, -0.35f, 0.3f);
+        MoveLocal(colour + BottleSuffix, 2.49f, -0.35f, 0.3f);
         PlaySound("Entry_Sound");
         yield return Seconds(0.3f);
         if (!StillChosen(colour)) yield break;
