@@ -5,6 +5,7 @@ using Crumbtart.Bench;
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- startup
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- transform  (no window: world poses, render list, ray picks)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- stamp      (headless)
+//   dotnet run -c Release --project bench/Crumbtart.Bench -- stop-click   (what a stopped loop sounds like)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- all
 var mode = args.Length > 0 ? args[0] : "all";
 var rest = args.Skip(1).ToArray();
@@ -18,6 +19,10 @@ switch (mode)
         return TransformBench.Run(rest);
     case "stamp":
         return StampBench.Run(rest);
+    case "stop-click":
+        return StopClickBench.Run(rest);
+    case "stop-click-child":
+        return StopClickBench.Child(rest);
     case "bare-window":
         return BareWindow.Run(rest);
     case "all":
@@ -26,6 +31,6 @@ switch (mode)
         var c = StampBench.Run(rest);
         return a != 0 ? a : b != 0 ? b : c;
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, transform, stamp, all (bare-window is the harness's own reference window)");
+        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, transform, stamp, stop-click, all (bare-window is the harness's own reference window)");
         return 2;
 }

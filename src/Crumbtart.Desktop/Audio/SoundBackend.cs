@@ -10,6 +10,11 @@ namespace Crumbtart.Desktop.Audio;
 /// (16-bit PCM from the clip's samples) and one <see cref="SoundEffectInstance"/> per playing voice.
 /// Nothing here throws: without an audio device the backend is silent, and a failure while playing is
 /// logged once and the sound is skipped.
+///
+/// A sound that is stopped while it plays is not cut: a hard stop in the middle of a waveform is a
+/// click (a burst of high frequencies), so it fades out over <see cref="StopFade"/> first, its volume
+/// lowered a little on every <see cref="Update"/> (OpenAL smooths each change of gain over a few
+/// samples), and only then is it stopped.
 /// </summary>
 public sealed class SoundBackend : IDisposable
 {
@@ -18,6 +23,13 @@ public sealed class SoundBackend : IDisposable
 
     private readonly Action<string> _log;
     private readonly Dictionary<int, Voice> _voices = new();
+    private readonly List<Fading> _fading = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>How long a stopped sound takes to fade to silence.</summary>
+    public static readonly TimeSpan StopFade = TimeSpan.FromMilliseconds(60);
+
+    private readonly record struct Fading(SoundEffectInstance Instance, float From, TimeSpan Start);
     private readonly ConcurrentDictionary<int, SoundEffect?> _effects = new();
     private readonly ConcurrentDictionary<int, Lazy<Pcm?>> _pcm = new();
     private readonly HashSet<string> _logged = new();
@@ -135,6 +147,7 @@ public sealed class SoundBackend : IDisposable
     {
         if (_paused || _disposed) return;
         _paused = true;
+        CutFading();
         foreach (var voice in _voices.Values)
         {
             if (voice.Instance == null) continue;
@@ -167,9 +180,13 @@ public sealed class SoundBackend : IDisposable
         }
     }
 
+    /// <summary>Stops everything at once (no fade: the game is going away or going silent).</summary>
     public void StopAll()
     {
-        foreach (var id in _voices.Keys.ToList()) StopVoice(id);
+        foreach (var (_, voice) in _voices)
+            if (voice.Instance != null) Cut(voice.Instance);
+        _voices.Clear();
+        CutFading();
     }
 
     /// <summary>
@@ -245,11 +262,53 @@ public sealed class SoundBackend : IDisposable
     private void StopVoice(int id)
     {
         if (!_voices.Remove(id, out var voice) || voice.Instance == null) return;
-        Guard(() =>
+        var playing = false;
+        Guard(() => playing = !voice.Instance.IsDisposed && voice.Instance.State == SoundState.Playing && voice.Instance.Volume > 0);
+        if (playing && !_disposed && FadeOnStop)
         {
-            voice.Instance.Stop();
-            voice.Instance.Dispose();
-        });
+            _fading.Add(new Fading(voice.Instance, voice.Instance.Volume, _clock.Elapsed));
+            return;
+        }
+        Cut(voice.Instance);
+    }
+
+    private void Cut(SoundEffectInstance instance) => Guard(() =>
+    {
+        instance.Stop();
+        instance.Dispose();
+    });
+
+    /// <summary>False: a stop cuts at once (only for measuring what the fade saves).</summary>
+    public bool FadeOnStop { get; set; } = true;
+
+    /// <summary>Sounds being stopped that are still fading out.</summary>
+    public int FadingVoices => _fading.Count;
+
+    /// <summary>Moves the fades of stopped sounds on; call once a frame.</summary>
+    public void Update()
+    {
+        if (_fading.Count == 0) return;
+        var now = _clock.Elapsed;
+        for (var i = _fading.Count - 1; i >= 0; i--)
+        {
+            var f = _fading[i];
+            var t = (now - f.Start) / StopFade;
+            if (t >= 1 || _paused)
+            {
+                Cut(f.Instance);
+                _fading.RemoveAt(i);
+                continue;
+            }
+            // an ease-in curve: the level falls fast at first, then settles gently into silence
+            var left = (float)(1 - t);
+            Guard(() => f.Instance.Volume = f.From * left * left);
+        }
+    }
+
+    private void CutFading()
+    {
+        foreach (var f in _fading) Cut(f.Instance);
+        _fading.Clear();
     }
 
     /// <summary>Frees the instances of one-shot sounds that have finished.</summary>
@@ -269,6 +328,7 @@ public sealed class SoundBackend : IDisposable
     private void ApplyVolumes()
     {
         if (IsSilent) return;
+        if (_muted) CutFading();
         foreach (var voice in _voices.Values)
         {
             if (voice.Instance == null) continue;

@@ -177,6 +177,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 
         var commands = Engine.Audio.Commands;
         if (commands.Count > 0) _sound?.Apply(commands);
+        _sound?.Update();
         Engine.Audio.ClearCommands();
         _tracer.Flush();
         _inputTracer?.Flush();

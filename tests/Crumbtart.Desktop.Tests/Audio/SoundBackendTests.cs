@@ -171,4 +171,35 @@ public class SoundBackendTests
         Assert.Equal(0, backend.ActiveVoices);
         Assert.Empty(log);
     }
+
+    [SkippableFact]
+    public void With_a_device_a_stopped_sound_fades_out_before_it_is_cut()
+    {
+        var log = new List<string>();
+        using var backend = SoundBackend.Create(log.Add);
+        Skip.If(backend.IsSilent, "no audio device here");
+        var hum = new CountingClip("hum", 1f);
+        backend.EffectsVolume = 0.02f; // quiet, but not silent: a silent sound needs no fade
+        backend.Apply([Play(1, hum.Clip, loop: true)]);
+        backend.Apply([new(AudioCommandKind.Stop, 1, hum.Clip, 0, false)]);
+        Assert.Equal((0, 1), (backend.ActiveVoices, backend.FadingVoices));
+        // the voice is free at once: playing on it again starts a new sound beside the fading one
+        backend.Apply([Play(1, hum.Clip, loop: true)]);
+        Assert.Equal((1, 1), (backend.ActiveVoices, backend.FadingVoices));
+        Thread.Sleep(SoundBackend.StopFade + TimeSpan.FromMilliseconds(30));
+        backend.Update();
+        Assert.Equal((1, 0), (backend.ActiveVoices, backend.FadingVoices));
+
+        // pausing (the window lost focus) and muting cut fades at once
+        foreach (Action<SoundBackend> interrupt in new Action<SoundBackend>[] { b => b.Pause(), b => b.Muted = true })
+        {
+            backend.Resume();
+            backend.Muted = false;
+            backend.Apply([Play(1, hum.Clip, loop: true), new(AudioCommandKind.Stop, 1, hum.Clip, 0, false)]);
+            Assert.Equal(1, backend.FadingVoices);
+            interrupt(backend);
+            Assert.Equal(0, backend.FadingVoices);
+        }
+        Assert.Empty(log);
+    }
 }
