@@ -115,7 +115,13 @@ public sealed class SoundLibrary : ISoundLibrary
     }
 
     /// <summary>How far under its target a recipe may come out (held down by the peak ceiling) before Validate says so, in LU.</summary>
-    public const double QuietTolerance = 3;
+    public const double QuietTolerance = 1;
+
+    /// <summary>Small speakers give little below this (Hz).</summary>
+    public const double LowCutoff = 200;
+
+    /// <summary>The least share of an effect's energy above <see cref="LowCutoff"/>.</summary>
+    public const double MinShareAbove = 0.2;
 
     /// <summary>
     /// Every problem: those found while indexing, then each clip rendered or decoded in full and checked
@@ -155,11 +161,15 @@ public sealed class SoundLibrary : ISoundLibrary
             if (bad == 0 && peak < 1e-5f) list.Add(new SoundProblem(file, 0, "is silent").ToString());
             else if (e.Recipe is { } recipe && bad == 0)
             {
-                var loudness = Loudness.Integrated(samples, e.Clip.SampleRate);
+                var loudness = SynthRenderer.MeasureFor(samples, recipe.IsMusic, e.Clip.SampleRate);
                 if (loudness < recipe.TargetLoudness - QuietTolerance)
                     list.Add(new SoundProblem(file, 0,
                         $"comes out at {loudness:0.0} LUFS, {recipe.TargetLoudness - loudness:0.0} LU under its target of {recipe.TargetLoudness:0.#}: " +
-                        "its peaks hit the -1 dBFS ceiling (soften the attack or give it more body)").ToString());
+                        $"its peaks would need more than {SynthRenderer.MaxLimiting:0} dB of limiting (soften the attack or give it more body)").ToString());
+                if (!recipe.IsMusic && Loudness.ShareAbove(samples, e.Clip.SampleRate, LowCutoff) < MinShareAbove)
+                    list.Add(new SoundProblem(file, 0,
+                        $"has {100 * Loudness.ShareAbove(samples, e.Clip.SampleRate, LowCutoff):0.#} % of its energy above {LowCutoff:0} Hz: " +
+                        "it will vanish on laptop and tablet speakers (give it some body or overtones higher up)").ToString());
             }
         }
         return list;

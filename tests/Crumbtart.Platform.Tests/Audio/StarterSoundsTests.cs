@@ -36,7 +36,7 @@ public class StarterSoundsTests
         var s = recipe.Render();
 
         Assert.InRange(recipe.Length, 1, 3);
-        Assert.Equal(-16, Loudness.Integrated(s, SoundRecipe.SampleRate), 0.5);
+        Assert.Equal(-16, Loudness.Loudest(s, SoundRecipe.SampleRate), 0.5);
     }
 
     [Theory]
@@ -48,7 +48,7 @@ public class StarterSoundsTests
     [InlineData("drop", 0.15, 0.6)]
     [InlineData("ding", 0.5, 2.5)]
     [InlineData("sparkle", 0.4, 1.5)]
-    [InlineData("pour", 2.5, 3.5)]
+    [InlineData("pour", 2, 2)]
     [InlineData("win1", 1, 2)]
     [InlineData("win2", 1, 2)]
     [InlineData("win3", 1, 2)]
@@ -60,8 +60,69 @@ public class StarterSoundsTests
 
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
         Assert.False(clip.IsMusic);
-        Assert.InRange(Loudness.Integrated(clip.Samples, clip.SampleRate), -17.5, -15.5);
+        var target = Library.Value.Recipe(name)!.TargetLoudness;
+        Assert.InRange(Loudness.Loudest(clip.Samples, clip.SampleRate), target - SoundLibrary.QuietTolerance, target + 0.5);
         Assert.True(Loudness.Peak(clip.Samples) <= SoundRecipe.PeakCeiling + 1e-6);
+    }
+
+    private static double Loudest(string name)
+    {
+        var clip = Library.Value.Get(name);
+        return Loudness.Loudest(clip.Samples, clip.SampleRate);
+    }
+
+    [Fact]
+    public void The_rewards_are_the_loudest_moments_and_the_tap_stays_below_the_other_effects()
+    {
+        var wins = new[] { "win1", "win2", "win3", "win4", "win5" }.Select(Loudest).ToList();
+        var others = Library.Value.Names.Where(n => !n.StartsWith("win", StringComparison.Ordinal) && !Library.Value.Get(n).IsMusic).ToList();
+        var loudestOther = others.Max(Loudest);
+        Assert.True(wins.Min() > loudestOther + 2, $"quietest fanfare {wins.Min():0.0} LUFS, loudest other effect {loudestOther:0.0} LUFS");
+        foreach (var bright in new[] { "ding", "sparkle" })
+            Assert.True(Loudest(bright) < wins.Min() - 3, $"{bright} at {Loudest(bright):0.0} LUFS is close to the fanfares");
+        Assert.True(Loudest("tap") < Loudest("ding") - 2);
+    }
+
+    [Fact]
+    public void The_tap_sits_above_the_music_melody()
+    {
+        // the melody lies between B4 and C6 (about 490 to 1050 Hz): the tap's energy is mostly above it
+        var tap = Library.Value.Get("tap");
+        Assert.True(Loudness.ShareAbove(tap.Samples, tap.SampleRate, 1300) > 0.6);
+    }
+
+    [Fact]
+    public void Every_effect_carries_on_small_speakers()
+    {
+        foreach (var name in Library.Value.Names.Where(n => !Library.Value.Get(n).IsMusic))
+        {
+            var clip = Library.Value.Get(name);
+            var share = Loudness.ShareAbove(clip.Samples, clip.SampleRate, SoundLibrary.LowCutoff);
+            Assert.True(share >= SoundLibrary.MinShareAbove, $"{name}: {share:P0} of its energy above {SoundLibrary.LowCutoff} Hz");
+        }
+    }
+
+    [Theory]
+    [InlineData("pour")]
+    [InlineData("pour_milk")]
+    [InlineData("pour_batter")]
+    [InlineData("sugar_shake")]
+    public void The_pours_loop_seamlessly_for_as_long_as_they_play(string name)
+    {
+        Assert.True(Library.Value.TryGetSource(name, out var source) && source.LoopHint);
+        var s = Library.Value.Get(name).Samples;
+        // the seam: the step from the last sample to the first is no bigger than the steps inside the clip
+        var steps = new List<double>();
+        for (var i = 1; i < s.Length; i++) steps.Add(Math.Abs(s[i] - s[i - 1]));
+        steps.Sort();
+        Assert.True(Math.Abs(s[0] - s[^1]) <= steps[(int)(steps.Count * 0.999)], $"{name}: a step of {Math.Abs(s[0] - s[^1]):0.000} at the seam");
+        // and the level holds across the seam: the 400 ms around it is as loud as the clip's other 400 ms stretches
+        const int w = 17640;
+        var looped = s.Concat(s).ToArray();
+        double Level(int start) => Loudness.RmsDb(looped.AsSpan(start, w));
+        var seam = Level(s.Length - w / 2);
+        var typical = Enumerable.Range(0, 8).Select(k => Level(k * (s.Length - w) / 7)).Average();
+        Assert.True(Math.Abs(seam - typical) < 2, $"{name}: {seam:0.0} dB at the seam, {typical:0.0} dB elsewhere");
     }
 
     [Fact]

@@ -244,7 +244,9 @@ public class SynthRenderTests
     {
         var s = Recipe(yaml).Render();
 
-        Assert.Equal(lufs, Loudness.Integrated(s, SoundRecipe.SampleRate), 1);
+        // effects are balanced on their loudest 400 ms, music on its integrated loudness
+        var music = yaml.StartsWith("music: true", StringComparison.Ordinal);
+        Assert.Equal(lufs, music ? Loudness.Integrated(s, SoundRecipe.SampleRate) : Loudness.Loudest(s, SoundRecipe.SampleRate), 0.5);
         Assert.True(Loudness.Peak(s) <= SoundRecipe.PeakCeiling + 1e-6);
     }
 
@@ -259,6 +261,24 @@ public class SynthRenderTests
             """).Render();
 
         Assert.Equal(SoundRecipe.PeakCeiling, Loudness.Peak(s), 3);
-        Assert.True(Loudness.Integrated(s, SoundRecipe.SampleRate) < -16.5);
+        Assert.True(Loudness.Loudest(s, SoundRecipe.SampleRate) < -16.5);
+    }
+
+    [Fact]
+    public void A_quiet_clip_is_raised_to_its_target_with_its_peaks_limited_not_clipped()
+    {
+        // a plucked tone whose attack is far above its body: a plain gain would stop at the ceiling
+        var s = Recipe("voices:\n  - {wave: sine, freq: 500, envelope: {attack: 0.001, decay: 0.01, sustain: 0}}\n  - {wave: sine, freq: 300, start: 0.01, duration: 0.6, volume: 0.15}\n").Render();
+        Assert.Equal(-16, Loudness.Loudest(s, SoundRecipe.SampleRate), 0.5);
+        Assert.True(Loudness.Peak(s) <= SoundRecipe.PeakCeiling + 1e-6);
+        // limited, not clipped: no run of samples pinned at the ceiling
+        var pinned = 0;
+        var longest = 0;
+        foreach (var v in s)
+        {
+            pinned = Math.Abs(v) >= SoundRecipe.PeakCeiling - 1e-4 ? pinned + 1 : 0;
+            longest = Math.Max(longest, pinned);
+        }
+        Assert.True(longest <= 2, $"{longest} samples in a row at the ceiling");
     }
 }

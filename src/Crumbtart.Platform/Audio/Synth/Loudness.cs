@@ -52,6 +52,50 @@ public static class Loudness
         return ToLufs(gated.Count == 0 ? kept.Average() : gated.Average());
     }
 
+    /// <summary>
+    /// The loudness of the loudest 400 ms of a clip, in LUFS (K-weighted mean square over a 400 ms window
+    /// moved in 10 ms steps; a clip shorter than the window is measured as one window, padded with
+    /// silence, so a short tap counts for what the ear hears of it). Effects are balanced on this: it is
+    /// what a child hears of a sound at its moment, whatever its length.
+    /// </summary>
+    public static double Loudest(ReadOnlySpan<float> samples, int sampleRate)
+    {
+        if (samples.Length == 0) return double.NegativeInfinity;
+        var (shelf, highPass) = KWeighting(sampleRate);
+        var block = (int)Math.Round(0.4 * sampleRate);
+        var hop = Math.Max(1, (int)Math.Round(0.01 * sampleRate));
+        var prefix = new double[samples.Length + 1];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var y = highPass.Process(shelf.Process(samples[i]));
+            prefix[i + 1] = prefix[i] + y * y;
+        }
+        if (samples.Length <= block) return ToLufs(prefix[samples.Length] / block);
+        var best = 0.0;
+        for (var start = 0; ; start += hop)
+        {
+            var end = Math.Min(start + block, samples.Length);
+            best = Math.Max(best, (prefix[end] - prefix[end - block]) / block);
+            if (end == samples.Length) break;
+        }
+        return ToLufs(best);
+    }
+
+    /// <summary>The share (0..1) of a clip's energy above a frequency (a 4th-order high-pass), 0 for silence.</summary>
+    public static double ShareAbove(ReadOnlySpan<float> samples, int sampleRate, double hz)
+    {
+        var a = Biquad.Create(FilterKind.HighPass, hz, 0.7071, sampleRate);
+        var b = Biquad.Create(FilterKind.HighPass, hz, 0.7071, sampleRate);
+        double all = 0, high = 0;
+        foreach (var s in samples)
+        {
+            all += (double)s * s;
+            var y = b.Process(a.Process(s));
+            high += y * y;
+        }
+        return all <= 0 ? 0 : high / all;
+    }
+
     /// <summary>The largest absolute sample value.</summary>
     public static float Peak(ReadOnlySpan<float> samples)
     {

@@ -41,7 +41,7 @@ internal static class SynthRenderer
             }
         }
 
-        if (normalise) Normalise(output, recipe.TargetLoudness, sr);
+        if (normalise) Normalise(output, recipe.TargetLoudness, recipe.IsMusic, sr);
         return output;
     }
 
@@ -71,15 +71,103 @@ internal static class SynthRenderer
     /// <summary>Largest sample the normaliser allows: -1 dBFS.</summary>
     public const float PeakCeiling = 0.891f;
 
-    /// <summary>Scales to the target loudness, but never above the peak ceiling (a linear gain, no limiter).</summary>
-    private static void Normalise(float[] samples, double targetLufs, int sr)
+    /// <summary>The most a clip's peaks are held down by the limiter; a clip that would need more stays quieter than its target.</summary>
+    public const double MaxLimiting = 9;
+
+    /// <summary>
+    /// The level a clip is normalised on: music by its integrated loudness, an effect by its loudest
+    /// 400 ms (see <see cref="Loudness.Loudest"/>).
+    /// </summary>
+    public static double MeasureFor(ReadOnlySpan<float> samples, bool music, int sr) =>
+        music ? Loudness.Integrated(samples, sr) : Loudness.Loudest(samples, sr);
+
+    /// <summary>
+    /// Scales the clip to its target (raising quiet clips as well as lowering loud ones). Peaks that the
+    /// gain would push above the ceiling are held down by a look-ahead limiter, by at most
+    /// <see cref="MaxLimiting"/> dB; a clip that would need more is left that much quieter.
+    /// </summary>
+    private static void Normalise(float[] samples, double targetLufs, bool music, int sr)
     {
-        var loudness = Loudness.Integrated(samples, sr);
-        if (!double.IsFinite(loudness)) return;
-        var gain = Math.Pow(10, (targetLufs - loudness) / 20);
-        var peak = Loudness.Peak(samples);
-        if (peak * gain > PeakCeiling) gain = PeakCeiling / peak;
-        for (var i = 0; i < samples.Length; i++) samples[i] = (float)(samples[i] * gain);
+        var source = (float[])samples.Clone();
+        var measured = MeasureFor(source, music, sr);
+        if (!double.IsFinite(measured)) return;
+        var peak = Loudness.Peak(source);
+        var gainDb = targetLufs - measured;
+        // the limiter may take the peaks down by MaxLimiting, no more
+        var headroomDb = Loudness.ToDb(PeakCeiling / peak) + MaxLimiting;
+        gainDb = Math.Min(gainDb, headroomDb);
+        // limiting lowers the loudness a little; a second pass makes up for it (within the same bound)
+        for (var pass = 0; pass < 3; pass++)
+        {
+            Apply(source, samples, gainDb);
+            Limit(samples, PeakCeiling, sr);
+            var error = targetLufs - MeasureFor(samples, music, sr);
+            if (Math.Abs(error) < 0.1 || gainDb + error > headroomDb) break;
+            gainDb += error;
+        }
+    }
+
+    private static void Apply(float[] source, float[] target, double gainDb)
+    {
+        var gain = Math.Pow(10, gainDb / 20);
+        for (var i = 0; i < source.Length; i++) target[i] = (float)(source[i] * gain);
+    }
+
+    /// <summary>
+    /// A look-ahead peak limiter: the gain each sample needs to stay under the ceiling is taken as the
+    /// smallest within ±1.5 ms, released back towards 1 over about 60 ms, and smoothed over 1.5 ms, so
+    /// the gain is already down when a peak arrives and never moves abruptly. A last clamp catches
+    /// rounding.
+    /// </summary>
+    private static void Limit(float[] x, float ceiling, int sr)
+    {
+        var n = x.Length;
+        if (Loudness.Peak(x) <= ceiling) return;
+        var look = Math.Max(1, (int)(0.0015 * sr));
+        var need = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var a = Math.Abs(x[i]);
+            need[i] = a > ceiling ? ceiling / a : 1f;
+        }
+        // the smallest need within ±look (a sliding minimum over a window of 2·look + 1)
+        var min = new float[n];
+        var window = new LinkedList<int>();
+        for (var i = 0; i < n + look; i++)
+        {
+            if (i < n)
+            {
+                while (window.Count > 0 && need[window.Last!.Value] >= need[i]) window.RemoveLast();
+                window.AddLast(i);
+            }
+            var centre = i - look;
+            if (centre < 0) continue;
+            while (window.First!.Value < centre - look) window.RemoveFirst();
+            min[centre] = need[window.First.Value];
+        }
+        // release: the gain climbs back with a 60 ms time constant, never above what is needed
+        var release = 1 - Math.Exp(-1.0 / (0.06 * sr));
+        var g = 1.0;
+        for (var i = 0; i < n; i++)
+        {
+            g = Math.Min(min[i], g + (1 - g) * release);
+            min[i] = (float)g;
+        }
+        // smoothing over look samples centred on each sample: every value averaged lies within look
+        // of the sample, where the minimum already covers its peak
+        var half = look / 2;
+        double sum = 0;
+        var count = 0;
+        for (var i = 0; i < Math.Min(n, half); i++) { sum += min[i]; count++; }
+        for (var i = 0; i < n; i++)
+        {
+            var add = i + half;
+            if (add < n) { sum += min[add]; count++; }
+            var drop = i - half - 1;
+            if (drop >= 0) { sum -= min[drop]; count--; }
+            var gain = (float)(sum / count);
+            x[i] = Math.Clamp(x[i] * gain, -ceiling, ceiling);
+        }
     }
 
     /// <summary>Strikes per worker chunk. Fixed, so the result never depends on the machine's core count.</summary>
