@@ -45,6 +45,69 @@ public class ServiceTests : IDisposable
         Assert.Equal(1, new Settings(FilePath, log).Get("consent"));
     }
 
+    public enum Unreadable { LinkToDevZero, Pipe, TooLarge, Folder }
+
+    [Theory]
+    [InlineData(Unreadable.LinkToDevZero)]
+    [InlineData(Unreadable.Pipe)]
+    [InlineData(Unreadable.TooLarge)]
+    [InlineData(Unreadable.Folder)]
+    public void A_settings_path_that_is_no_small_regular_file_gives_defaults_at_once_with_one_line(Unreadable what)
+    {
+        Directory.CreateDirectory(_dir);
+        switch (what)
+        {
+            case Unreadable.LinkToDevZero: File.CreateSymbolicLink(FilePath, "/dev/zero"); break;
+            case Unreadable.Pipe:
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", FilePath)!) mkfifo.WaitForExit();
+                break;
+            case Unreadable.TooLarge: File.WriteAllText(FilePath, "{\"consent\": 1, \"pad\": \"" + new string('x', (int)SafeFile.SettingsLimit) + "\"}"); break;
+            case Unreadable.Folder: Directory.CreateDirectory(FilePath); break;
+        }
+        var log = new Log();
+        var lines = new List<LogLine>();
+        log.AddSink(lines.Add);
+        var read = Task.Run(() => new Settings(FilePath, log));
+        Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "reading the settings did not come back");
+        Assert.Equal(0, read.Result.Get("consent"));
+        Assert.Single(lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not be read"));
+    }
+
+    [Fact]
+    public void Two_writers_on_one_file_keep_each_others_keys()
+    {
+        var log = new Log();
+        var first = new Settings(FilePath, log);
+        var second = new Settings(FilePath, log);
+        first.Set("consent", 1);
+        second.Set("number", 1);      // the second knew nothing of consent when it started
+        first.Set("LevelCount", 20);
+        var after = new Settings(FilePath, log);
+        Assert.Equal(1, after.Get("consent"));
+        Assert.Equal(1, after.Get("number"));
+        Assert.Equal(20, after.Get("LevelCount"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_keep_settings_is_said_once_and_the_values_live_on_in_memory()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocked = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocked, "");               // the data "folder" is a file: nothing can be written under it
+        var log = new Log();
+        var lines = new List<LogLine>();
+        log.AddSink(lines.Add);
+        var s = new Settings(Path.Combine(blocked, "settings.json"), log);
+        s.Set("consent", 1);
+        s.Set("number", 2);
+        s.Set("number", 3);
+        Assert.Equal(1, s.Get("consent"));
+        Assert.Equal(3, s.Get("number"));
+        Assert.False(s.CanKeep);
+        Assert.Single(lines, l => l.Text.Contains("cannot be kept"));
+        Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Non_integer_values_are_ignored_not_fatal()
     {
