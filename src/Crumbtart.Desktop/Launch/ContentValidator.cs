@@ -2,6 +2,7 @@ using Crumbtart.Desktop.Art;
 using Crumbtart.Platform;
 using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Hosting;
+using Crumbtart.Platform.Services;
 
 namespace Crumbtart.Desktop.Launch;
 
@@ -22,7 +23,9 @@ public static class ContentValidator
     /// <summary>Frames a scene runs after its strict load, so its created hooks and first sequence steps run too.</summary>
     public const int FramesPerScene = 10;
 
-    public static Report Run(string contentRoot)
+    /// <param name="art">False leaves out rasterising every sprite and rendering every sound (the slow part),
+    /// for checks of the data alone over art that is known to be good.</param>
+    public static Report Run(string contentRoot, bool art = true)
     {
         var problems = new List<string>();
         var notes = new List<string>();
@@ -30,16 +33,25 @@ public static class ContentValidator
         {
             if (!problems.Contains(p)) problems.Add(p);
         }
+        // no check may take the validator down: what throws is one more line of the report
+        void Stage(string what, Action check)
+        {
+            try { check(); }
+            catch (ContentException ex) { Add(ex.Message); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { Add($"{what}: the check failed: {ex.GetType().Name}: {ex.Message}"); }
+        }
 
         // sprites: indexing problems and a raster of every sprite
         var spritesDir = Path.Combine(contentRoot, "sprites");
         var sprites = Platform.Content.Sprites.SvgSpriteLibrary.Scan(spritesDir);
-        foreach (var p in SpriteValidator.Validate(sprites)) Add(p);
+        if (art) Stage("sprites", () => { foreach (var p in SpriteValidator.Validate(sprites)) Add(p); });
+        else foreach (var p in sprites.Problems) Add(p);
 
         // sounds
         var soundsDir = Path.Combine(contentRoot, "sounds");
         var sounds = SoundSetup.Load(soundsDir);
-        foreach (var p in sounds.Validate()) Add(p);
+        if (art) Stage("sounds", () => { foreach (var p in sounds.Validate()) Add(p); });
+        else foreach (var p in sounds.Problems) Add(p);
         var soundCount = sounds.Count;
 
         // the build list
@@ -55,6 +67,7 @@ public static class ContentValidator
         }
         if (list.Entries.Count == 0) Add($"{list.Path}: the build list has no scenes");
         if (list.ByIndex(0) == null && list.Entries.Count > 0) Add($"{list.Path}: no scene has build index 0 (the game starts there)");
+        if (list.Home == null) Add($"{list.Path}: no home scene (home: <build index>, where a child goes when a scene can't be loaded)");
 
         // materials, checked once through an engine that sees the real libraries
         var probe = new Engine(new EngineOptions
@@ -62,25 +75,34 @@ public static class ContentValidator
             ContentRoot = contentRoot, Strict = false, Sprites = sprites, Sounds = sounds,
             ComponentAssemblies = GameSetup.ComponentAssemblies,
         });
-        foreach (var p in probe.Resources.MaterialProblems) Add(p.Message);
+        Stage("materials", () => { foreach (var p in probe.Resources.MaterialProblems) Add(p.Message); });
+        Stage("particles", () => { foreach (var p in ParticleChecks(probe, contentRoot)) Add(p); });
+
+        // the outbound links, and every address written anywhere in scene data
+        IReadOnlyList<string>? hosts = null;
+        Stage("links", () =>
+        {
+            var links = Game.Shell.Links.Load(Path.Combine(contentRoot, "links.yaml"));
+            hosts = links.Hosts;
+            Game.Shell.LinkTable.Load(Path.Combine(contentRoot, "links.yaml"), links);
+        });
 
         var scenesDir = Path.Combine(contentRoot, "scenes");
         var templates = new TemplateLibrary(scenesDir);
+        var lookedUp = SceneChecks.TextConstants(GameSetup.ComponentAssemblies);
+        Stage("addresses", () => { foreach (var p in AddressChecks(scenesDir, hosts)) Add(p); });
         foreach (var entry in list.Entries.OrderBy(e => e.Index))
         {
             var before = problems.Count;
-            SceneData data;
-            try
+            SceneData? data = null;
+            Stage($"scene '{entry.Name}' ({entry.File})", () =>
             {
                 data = SceneData.Load(Path.Combine(scenesDir, entry.File), scenesDir, templates);
-            }
-            catch (ContentException ex)
-            {
-                Add(ex.Message);
-                continue;
-            }
-            foreach (var p in SceneBuilder.Validate(probe, data)) Add(p.Message);
-            if (problems.Count > before) continue;
+                foreach (var p in SceneChecks.Ranges(data)) Add(p.Message);
+                foreach (var p in SceneChecks.DuplicateLookups(data, lookedUp)) Add(p.Message);
+                foreach (var p in SceneBuilder.Validate(probe, data)) Add(p.Message);
+            });
+            if (data == null || problems.Count > before) continue;
 
             // references are fine: load it for real, strictly, and let it run a little
             try
@@ -102,14 +124,71 @@ public static class ContentValidator
             {
                 Add($"scene '{entry.Name}' ({entry.File}): {ex.Message}");
             }
-            catch (Exception ex)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 Add($"scene '{entry.Name}' ({entry.File}): loading failed: {ex.GetType().Name}: {ex.Message}");
             }
         }
-        CheckUnusedTemplates(probe, templates, Add);
+        Stage("templates", () => CheckUnusedTemplates(probe, templates, Add));
         return new Report(problems, list.Entries.Count, sprites.Count, soundCount, notes);
     }
+
+    /// <summary>Every particle preset, used or not: unknown keys, values of the wrong kind, and values out of range.</summary>
+    private static IEnumerable<string> ParticleChecks(Engine probe, string contentRoot)
+    {
+        var dir = Path.Combine(contentRoot, "particles");
+        if (!Directory.Exists(dir)) yield break;
+        foreach (var file in Directory.EnumerateFiles(dir, "*.yaml").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            string? failure = null;
+            Platform.Particles.ParticleSettings? preset = null;
+            try { preset = Platform.Particles.ParticlePresets.Get(probe, name); }
+            catch (ContentException ex) { failure = ex.Message; }
+            if (failure != null) { yield return failure; continue; }
+            if (preset == null) continue;
+            foreach (var p in preset.RangeProblems()) yield return $"{file}: {p}";
+        }
+    }
+
+    /// <summary>
+    /// Every value in the scene files that is an address (it has a scheme and "//", or starts with "www.")
+    /// must be one the game may open: absolute https, on a host of the link table, no user name, no control
+    /// or text-direction characters.
+    /// </summary>
+    private static IEnumerable<string> AddressChecks(string scenesDir, IReadOnlyList<string>? hosts)
+    {
+        if (!Directory.Exists(scenesDir)) yield break;
+        foreach (var file in Directory.EnumerateFiles(scenesDir, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            YamlDotNet.RepresentationModel.YamlNode? root;
+            try { root = Yaml.Load(file); }
+            catch (ContentException) { continue; }     // reported where the file is read as a scene
+            if (root == null) continue;
+            var stack = new Stack<YamlDotNet.RepresentationModel.YamlNode>();
+            stack.Push(root);
+            while (stack.Count > 0)
+            {
+                switch (stack.Pop())
+                {
+                    case YamlDotNet.RepresentationModel.YamlMappingNode m:
+                        foreach (var (_, v) in m.Children) stack.Push(v);
+                        break;
+                    case YamlDotNet.RepresentationModel.YamlSequenceNode q:
+                        foreach (var c in q.Children) stack.Push(c);
+                        break;
+                    case YamlDotNet.RepresentationModel.YamlScalarNode sc when LooksLikeAddress(sc.Value):
+                        if (SafeBrowser.Problem(sc.Value, hosts, httpsOnly: true) is { } why)
+                            yield return $"{file}:{Yaml.Line(sc)}: the address '{sc.Value}' can't be opened: {why}";
+                        break;
+                }
+            }
+        }
+    }
+
+    private static bool LooksLikeAddress(string? text) =>
+        text != null && (text.StartsWith("www.", StringComparison.OrdinalIgnoreCase)
+                         || System.Text.RegularExpressions.Regex.IsMatch(text, "^[A-Za-z][A-Za-z0-9+.-]*://"));
 
     /// <summary>
     /// Template files no scene uses (code spawns them) are checked on their own with their parameters'

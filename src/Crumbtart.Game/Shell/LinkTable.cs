@@ -68,7 +68,8 @@ public sealed class LinkTable
                 },
                 _ => throw new ContentException(path, Yaml.Line(kind), $"'{key}': '{what}' is not developer, app or document"),
             };
-            if (!SafeBrowser.IsAllowed(address)) throw new ContentException(path, Yaml.Line(value), $"'{key}' makes '{address}', which is not an http or https address");
+            if (SafeBrowser.Problem(address, links.Hosts) is { } why)
+                throw new ContentException(path, Yaml.Line(value), $"'{key}' makes '{address}', which can't be opened: {why}");
             if (!addresses.TryAdd(key, address)) throw new ContentException(path, Yaml.Line(k), $"'{key}' is listed twice");
         }
         return new LinkTable(addresses);

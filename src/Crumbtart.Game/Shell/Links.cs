@@ -17,6 +17,8 @@ public sealed class Links
     public string BottlePrivacyPolicy { get; private init; } = "";
     /// <summary>The maker's own privacy-policy page.</summary>
     public string MakerPrivacyPolicy { get; private init; } = "";
+    /// <summary>The only hosts an address of the game may name ("hosts:"; the store's host when absent).</summary>
+    public IReadOnlyList<string> Hosts { get; private init; } = Array.Empty<string>();
 
     public string AppDetails(string packageId) =>
         $"{Scheme}://{StoreHost}/store/apps/details?id={Uri.EscapeDataString(packageId)}";
@@ -48,16 +50,22 @@ public sealed class Links
         var store = Yaml.Child(root, "store") as YamlMappingNode ?? throw new ContentException(path, Yaml.Line(root), "'store' is missing");
         var scheme = Yaml.String(store, "scheme") ?? "https";
         if (scheme is not ("https" or "http")) throw new ContentException(path, Yaml.Line(store), "the store scheme is https or http");
+        var storeHost = Need(store, "host");
+        var hosts = Yaml.Child(root, "hosts") is YamlSequenceNode hs
+            ? hs.Children.OfType<YamlScalarNode>().Select(h => h.Value ?? "").ToList()
+            : new List<string> { storeHost };
         var links = new Links
         {
             Scheme = scheme,
-            StoreHost = Need(store, "host"),
+            StoreHost = storeHost,
             PrivacyPolicy = Need(root, "privacy_policy"),
             BottlePrivacyPolicy = Need(root, "bottle_privacy_policy"),
             MakerPrivacyPolicy = Need(root, "maker_privacy_policy"),
+            Hosts = hosts,
         };
-        foreach (var url in new[] { links.PrivacyPolicy, links.BottlePrivacyPolicy, links.MakerPrivacyPolicy, links.Developer("x") })
-            if (!SafeBrowser.IsAllowed(url)) throw new ContentException(path, 0, $"'{url}' is not an absolute http or https address");
+        foreach (var (key, url) in new[] { ("privacy_policy", links.PrivacyPolicy), ("bottle_privacy_policy", links.BottlePrivacyPolicy), ("maker_privacy_policy", links.MakerPrivacyPolicy), ("store", links.Developer("x")) })
+            if (SafeBrowser.Problem(url, hosts) is { } why)
+                throw new ContentException(path, Yaml.Child(root, key) is { } at ? Yaml.Line(at) : 0, $"'{url}' can't be opened: {why}");
         return links;
     }
 }

@@ -249,7 +249,7 @@ public sealed class ParentalGatePanel : Component
         if (key.Renderer!.Sprite?.Name != sprite) key.Renderer.Size = KeySize;
         Hit(key, KeySize);
         key.Add<Button>().Clicked += pressed;
-        if (label != null) Label(key, "Label", new Vector2(0, -0.02f), label, 0.46f, true, Order + 4, KeySize.X);
+        if (label != null) Label(key, "Key_Label", new Vector2(0, -0.02f), label, 0.46f, true, Order + 4, KeySize.X);
     }
 
     private void Build()

@@ -11,6 +11,8 @@ public sealed class BuildList
     private readonly List<BuildEntry> _entries = new();
 
     public IReadOnlyList<BuildEntry> Entries => _entries;
+    /// <summary>The scene a child is taken to when a scene can't be loaded ("home:" in the build list), or null.</summary>
+    public int? Home { get; private set; }
     public string Path { get; private init; } = "";
 
     public BuildEntry? ByIndex(int index) => _byIndex.GetValueOrDefault(index);
@@ -37,6 +39,11 @@ public sealed class BuildList
             var e = new BuildEntry(index, name, file, Yaml.Line(m));
             list._byIndex[index] = e;
             list._entries.Add(e);
+        }
+        if (Yaml.Int(path, root, "home") is { } home)
+        {
+            if (!list._byIndex.ContainsKey(home)) throw new ContentException(path, Yaml.Line(Yaml.Child(root, "home")!), $"home is build index {home}, which the list does not have");
+            list.Home = home;
         }
         return list;
     }
@@ -77,13 +84,37 @@ public sealed class ContentException : Exception
 /// <summary>Small helpers over YamlDotNet's node model.</summary>
 public static partial class Yaml
 {
+    /// <summary>Largest content file read.</summary>
+    public const long MaxFileBytes = 4L << 20;
+    /// <summary>Deepest nesting of mappings and lists.</summary>
+    public const int MaxDepth = 64;
+    /// <summary>Most nodes in a file, counted with every alias spelled out (an alias bomb counts in full).</summary>
+    public const long MaxNodes = 200_000;
+
+    /// <summary>
+    /// The first document of a YAML file. Every way a file can be wrong is a <see cref="ContentException"/>
+    /// with the line where it was found: unreadable or oversized files, syntax errors (also those YamlDotNet
+    /// reports with other exception types), nesting deeper than <see cref="MaxDepth"/> and documents that
+    /// aliases would blow up past <see cref="MaxNodes"/>. The shape is checked on the event stream before
+    /// the node tree is built, so a hostile file never costs more than one pass over its text.
+    /// </summary>
     public static YamlNode? Load(string path)
     {
+        string text;
         try
         {
-            using var reader = new StreamReader(path);
+            text = Services.SafeFile.ReadText(path, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(path, 0, ex is FileNotFoundException or DirectoryNotFoundException ? "the file is missing" : ex.Message);
+        }
+        var line = 0;
+        try
+        {
+            CheckShape(path, text, l => line = l);
             var ys = new YamlStream();
-            ys.Load(reader);
+            ys.Load(new StringReader(text));
             if (ys.Documents.Count == 0) return null;
             var root = ys.Documents[0].RootNode;
             Track(root, path);
@@ -93,8 +124,47 @@ public static partial class Yaml
         {
             throw new ContentException(path, (int)ex.Start.Line, ex.Message);
         }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or FormatException or OverflowException or KeyNotFoundException)
+        {
+            throw new ContentException(path, line, "the YAML could not be read: " + ex.Message);
+        }
     }
 
+    private static void CheckShape(string path, string text, Action<int> at)
+    {
+        var parser = new YamlDotNet.Core.Parser(new StringReader(text));
+        var anchors = new Dictionary<string, long>(StringComparer.Ordinal);
+        var open = new Stack<(string? Anchor, long Start)>();
+        long nodes = 0;
+        while (parser.MoveNext())
+        {
+            var e = parser.Current!;
+            var line = (int)e.Start.Line;
+            at(line);
+            switch (e)
+            {
+                case YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart:
+                    var anchor = ((YamlDotNet.Core.Events.NodeEvent)e).Anchor;
+                    open.Push((anchor.IsEmpty ? null : anchor.Value, nodes));
+                    nodes++;
+                    if (open.Count > MaxDepth) throw new ContentException(path, line, $"nested deeper than {MaxDepth} levels");
+                    break;
+                case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
+                    var (name, start) = open.Pop();
+                    if (name != null) anchors[name] = nodes - start;
+                    break;
+                case YamlDotNet.Core.Events.Scalar scalar:
+                    nodes++;
+                    if (!scalar.Anchor.IsEmpty) anchors[scalar.Anchor.Value] = 1;
+                    break;
+                case YamlDotNet.Core.Events.AnchorAlias alias:
+                    nodes += anchors.TryGetValue(alias.Value.Value, out var size) ? size : 1;
+                    break;
+            }
+            if (nodes > MaxNodes)
+                throw new ContentException(path, line, $"the file spells out to more than {MaxNodes:N0} values (aliases counted in full)");
+        }
+    }
 
     public static YamlNode? Child(YamlMappingNode map, string key) =>
         map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;

@@ -215,13 +215,12 @@ public static class SceneBuilder
 
     private static void Finish(Engine engine, SceneBuildContext ctx)
     {
+        // the scene manager decides what a failed build means (strict: the error; shipped: home)
         if (ctx.Problems.Count == 0) return;
-        if (engine.Strict && ctx.Problems.Count == 1) throw ctx.Problems[0];
-        if (engine.Strict)
-            throw new ContentException(ctx.Problems[0].File, ctx.Problems[0].Line,
-                ctx.Problems[0].Text + $" (and {ctx.Problems.Count - 1} more: " + string.Join("; ", ctx.Problems.Skip(1).Take(5).Select(p => p.Message)) + ")",
-                ctx.Problems[0].UsedAt);
-        foreach (var p in ctx.Problems) engine.Log.Error(p.Message);
+        if (ctx.Problems.Count == 1) throw ctx.Problems[0];
+        throw new ContentException(ctx.Problems[0].File, ctx.Problems[0].Line,
+            ctx.Problems[0].Text + $" (and {ctx.Problems.Count - 1} more: " + string.Join("; ", ctx.Problems.Skip(1).Take(5).Select(p => p.Message)) + ")",
+            ctx.Problems[0].UsedAt);
     }
 
     private static SceneObject BuildObject(Engine engine, SceneBuildContext ctx, YamlMappingNode node, string file,

@@ -88,15 +88,22 @@ public sealed class SceneManager
             Current = null;
         }
 
-        var data = Parse(entry);
-        var scene = new Scene(entry.Name, entry.Index, data.File);
-        Current = scene;
-        _loading = scene;
-        _engine.Time.SceneStart = _engine.Time.Now;
+        Scene scene;
         List<Component> created;
         try
         {
+            var data = Parse(entry);
+            scene = new Scene(entry.Name, entry.Index, data.File);
+            Current = scene;
+            _loading = scene;
+            _engine.Time.SceneStart = _engine.Time.Now;
             created = SceneBuilder.Build(_engine, scene, data);
+        }
+        catch (Exception ex) when (!_engine.Strict && ex is not OutOfMemoryException)
+        {
+            _loading = null;
+            LoadFailed(entry, ex);
+            return;
         }
         finally
         {
@@ -126,8 +133,43 @@ public sealed class SceneManager
         if (!_parsed.TryGetValue(path, out var data))
         {
             data = SceneData.Load(path, Path.Combine(_engine.ContentRoot, "scenes"), _engine.Templates);
+            if (SceneChecks.Ranges(data) is { Count: > 0 } problems) throw problems[0];
             _parsed[path] = data;
         }
         return data;
+    }
+
+    /// <summary>
+    /// The shipped game's answer to a scene that can't be built: one error line with the file and line,
+    /// and the child is taken home (the build list's home scene). When home itself fails, an empty scene
+    /// stays up rather than a crash or a loop.
+    /// </summary>
+    private void LoadFailed(BuildEntry entry, Exception ex)
+    {
+        if (Current != null)
+        {
+            foreach (var root in Current.Roots.ToArray()) _engine.DestroyNow(root);
+            _engine.Tweens.KillScene(Current);
+            Physics.PhysicsWorld.Discard(Current);
+            Current = null;
+        }
+        var what = ex is ContentException ? ex.Message : $"{entry.File}: {ex.GetType().Name}: {ex.Message}";
+        var home = LoadBuildList().Home;
+        if (home is { } h && h != entry.Index && LoadBuildList().ByIndex(h) != null)
+        {
+            _engine.Log.Error($"scene '{entry.Name}' could not be loaded: {what}; going home");
+            Pending = (h, null);
+            ApplyPendingLoad();
+            return;
+        }
+        _engine.Log.Error($"scene '{entry.Name}' could not be loaded: {what}; nothing else to show");
+        var empty = new Scene("(empty)", -1, null);
+        var camera = new SceneObject(_engine, "Main Camera");
+        empty.AddRoot(camera);
+        camera.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+        var cam = new Rendering.Camera();
+        camera.AttachRaw(cam);
+        _engine.Register(cam);
+        Current = empty;
     }
 }

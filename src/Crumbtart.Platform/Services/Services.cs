@@ -134,18 +134,34 @@ public sealed class SafeBrowser : IBrowser
         _log = log;
     }
 
-    public static bool IsAllowed(string? url) =>
-        url != null
-        && Uri.TryCreate(url, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-        && !string.IsNullOrEmpty(uri.Host)
-        && !url.Any(char.IsControl);
+    public static bool IsAllowed(string? url) => Problem(url) == null;
+
+    /// <summary>
+    /// Why an address may not be opened, or null when it may: it must be absolute http or https (https only
+    /// when <paramref name="httpsOnly"/>), name a host (one of <paramref name="hosts"/> when given), carry no
+    /// user name or password, and hold no control characters and no bidirectional overrides (which can make
+    /// an address read differently from what it opens).
+    /// </summary>
+    public static string? Problem(string? url, IReadOnlyCollection<string>? hosts = null, bool httpsOnly = false)
+    {
+        if (string.IsNullOrEmpty(url)) return "it is empty";
+        if (url.Any(c => char.IsControl(c) || IsBidiControl(c))) return "it holds control or text-direction characters";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "it is not an absolute address";
+        if (uri.Scheme != Uri.UriSchemeHttps && (httpsOnly || uri.Scheme != Uri.UriSchemeHttp))
+            return httpsOnly ? "only https addresses are opened" : "only http and https addresses are opened";
+        if (string.IsNullOrEmpty(uri.Host)) return "it names no host";
+        if (!string.IsNullOrEmpty(uri.UserInfo)) return "it carries a user name or password";
+        if (hosts != null && !hosts.Contains(uri.IdnHost, StringComparer.OrdinalIgnoreCase)) return $"its host {uri.IdnHost} is not one of {string.Join(", ", hosts)}";
+        return null;
+    }
+
+    private static bool IsBidiControl(char c) => c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     public void Open(string url)
     {
-        if (!IsAllowed(url))
+        if (Problem(url) is { } why)
         {
-            _log.Warn($"browser: refused to open '{url}' (only http and https addresses are opened)");
+            _log.Warn($"browser: refused to open '{url}' ({why})");
             return;
         }
         _inner.Open(url);

@@ -178,12 +178,12 @@ public class TemplateTests
     }
 
     [Fact]
-    public void Outside_strict_mode_a_broken_use_is_left_out_and_the_rest_of_the_scene_loads()
+    public void Outside_strict_mode_a_broken_use_fails_the_scene_with_one_line_naming_it()
     {
         using var w = new TestWorld(null, null, false, "objects:\n  - use: nowhere.yaml\n  - name: Fine\n");
         w.Host.Start(0);
-        Assert.NotNull(w.Engine.Find("Fine"));
-        Assert.Contains(w.Host.Errors, e => e.Text.Contains("s0.yaml:2") && e.Text.Contains("nowhere.yaml"));
+        Assert.Null(w.Engine.Find("Fine"));
+        Assert.Single(w.Host.Errors, e => e.Text.Contains("s0.yaml:2") && e.Text.Contains("nowhere.yaml"));
     }
 
     // ------------------------------------------------------------------------------------------------ generators

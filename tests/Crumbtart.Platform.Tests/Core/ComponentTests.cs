@@ -125,13 +125,23 @@ public class ComponentTests
         Assert.Equal(line, ex.Line);
     }
 
-    [Fact]
-    public void Outside_strict_mode_a_broken_scene_still_loads_and_logs_the_problem()
+    [Theory]
+    [InlineData(true, "S1")]
+    [InlineData(false, "(empty)")]
+    public void Outside_strict_mode_a_broken_scene_is_logged_once_and_the_child_goes_home(bool withHome, string shown)
     {
-        using var w = new TestWorld(null, null, false, "objects:\n  - name: O\n    components: [ Nope ]\n  - name: Fine\n");
+        using var w = new TestWorld(null, null, false,
+            "objects:\n  - name: O\n    components: [ Nope ]\n  - name: Fine\n",
+            "objects:\n  - name: Home\n");
+        if (withHome) w.WriteFile("build.yaml", File.ReadAllText(Path.Combine(w.Root, "build.yaml")) + "home: 1\n");
         w.Host.Start(0);
-        Assert.NotNull(w.Engine.Find("Fine"));
-        Assert.Contains(w.Host.Errors, e => e.Text.Contains("unknown component type 'Nope'"));
+        w.Host.Frames(3);
+        Assert.Equal(shown, w.Engine.Scenes.Current!.Name);
+        Assert.Null(w.Engine.Find("Fine"));
+        Assert.Equal(withHome, w.Engine.Find("Home") != null);
+        var error = Assert.Single(w.Host.Errors);
+        Assert.Contains("s0.yaml:3", error.Text);
+        Assert.Contains("unknown component type 'Nope'", error.Text);
     }
 
     [Fact]

@@ -127,6 +127,9 @@ public class ServiceTests : IDisposable
     [InlineData("javascript:alert(1)", false)]
     [InlineData("/relative/path", false)]
     [InlineData("https://example.org/\nrm -rf", false)]
+    [InlineData("https://user:secret@example.org/", false)]
+    [InlineData("https://example.org/\u202Egnp.exe", false)]
+    [InlineData("https://example.org/a\u2066b", false)]
     [InlineData("", false)]
     public void Only_absolute_http_and_https_addresses_reach_the_browser(string url, bool opens)
     {
