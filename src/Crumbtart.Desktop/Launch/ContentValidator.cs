@@ -133,7 +133,7 @@ public static class ContentValidator
         return new Report(problems, list.Entries.Count, sprites.Count, soundCount, notes);
     }
 
-    /// <summary>Every particle preset, used or not: unknown keys, values of the wrong kind, and values out of range.</summary>
+    /// <summary>Every particle preset, used or not: unknown keys, values of the wrong kind, and values out of range (all found as a preset is read).</summary>
     private static IEnumerable<string> ParticleChecks(Engine probe, string contentRoot)
     {
         var dir = Path.Combine(contentRoot, "particles");
@@ -142,12 +142,9 @@ public static class ContentValidator
         {
             var name = Path.GetFileNameWithoutExtension(file);
             string? failure = null;
-            Platform.Particles.ParticleSettings? preset = null;
-            try { preset = Platform.Particles.ParticlePresets.Get(probe, name); }
+            try { Platform.Particles.ParticlePresets.Get(probe, name); }
             catch (ContentException ex) { failure = ex.Message; }
-            if (failure != null) { yield return failure; continue; }
-            if (preset == null) continue;
-            foreach (var p in preset.RangeProblems()) yield return $"{file}: {p}";
+            if (failure != null) yield return failure;
         }
     }
 

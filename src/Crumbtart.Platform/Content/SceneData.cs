@@ -47,6 +47,8 @@ public sealed class SceneData
                 var rel = (item as YamlScalarNode)?.Value ?? throw new ContentException(path, Yaml.Line(item), "include takes file names");
                 if (rel.Contains("..") || System.IO.Path.IsPathRooted(rel))
                     throw new ContentException(path, Yaml.Line(item), $"include '{rel}' must stay inside content/scenes");
+                if (!System.IO.File.Exists(System.IO.Path.Combine(scenesRoot, rel)))
+                    throw new ContentException(path, Yaml.Line(item), $"include '{rel}': there is no such file in content/scenes");
                 Read(System.IO.Path.Combine(scenesRoot, rel), scenesRoot, seen, expander);
             }
         }

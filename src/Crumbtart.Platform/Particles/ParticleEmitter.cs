@@ -47,26 +47,26 @@ public sealed class ParticleSettings
     };
 
     /// <summary>Values out of the ranges an emitter can play sensibly (a preset that would show nothing, or flood the screen).</summary>
-    public IEnumerable<string> RangeProblems()
+    public IEnumerable<(string Key, string Problem)> RangeProblems()
     {
         static bool Ok(float v, float min, float max) => float.IsFinite(v) && v >= min && v <= max;
         static bool OkRange(Vector2 r, float min, float max) => Ok(r.X, min, max) && Ok(r.Y, min, max) && r.X <= r.Y;
-        if (!Ok(Duration, 0.01f, 600)) yield return $"duration {Duration} is outside 0.01..600 s";
-        if (!Ok(Rate, 0, 1000)) yield return $"rate {Rate} is outside 0..1000 a second";
-        if (Burst is < 0 or > 5000) yield return $"burst {Burst} is outside 0..5000";
-        if (!OkRange(Lifetime, 0.01f, 60)) yield return $"lifetime [{Lifetime.X}, {Lifetime.Y}] is not a range within 0.01..60 s";
-        if (!OkRange(Speed, -100, 100)) yield return $"speed [{Speed.X}, {Speed.Y}] is not a range within -100..100";
-        if (!OkRange(Size, 0.001f, 20)) yield return $"size [{Size.X}, {Size.Y}] is not a range within 0.001..20";
-        if (!OkRange(RotationSpeed, -3600, 3600)) yield return $"rotationSpeed [{RotationSpeed.X}, {RotationSpeed.Y}] is not a range within -3600..3600";
-        if (!Ok(Spread, 0, 360)) yield return $"spread {Spread} is outside 0..360 degrees";
-        if (!Ok(Angle, -360, 360)) yield return $"angle {Angle} is outside -360..360 degrees";
-        if (!Ok(Gravity, -100, 100)) yield return $"gravity {Gravity} is outside -100..100";
-        if (!Ok(Drag, 0, 100)) yield return $"drag {Drag} is outside 0..100";
-        if (!Ok(EndSize, 0, 20)) yield return $"endSize {EndSize} is outside 0..20";
-        if (!Ok(FadeIn, 0, 1)) yield return $"fadeIn {FadeIn} is outside 0..1 (a share of the lifetime)";
-        if (!Ok(Radius, 0, 50)) yield return $"radius {Radius} is outside 0..50";
-        if (!Ok(Area.X, 0, 100) || !Ok(Area.Y, 0, 100)) yield return $"area [{Area.X}, {Area.Y}] is outside 0..100";
-        if (Rate == 0 && Burst == 0) yield return "neither rate nor burst: the emitter never shows a particle";
+        if (!Ok(Duration, 0.01f, 600)) yield return ("duration", $"duration {Duration} is outside 0.01..600 s");
+        if (!Ok(Rate, 0, 1000)) yield return ("rate", $"rate {Rate} is outside 0..1000 a second");
+        if (Burst is < 0 or > 5000) yield return ("burst", $"burst {Burst} is outside 0..5000");
+        if (!OkRange(Lifetime, 0.01f, 60)) yield return ("lifetime", $"lifetime [{Lifetime.X}, {Lifetime.Y}] is not a range within 0.01..60 s");
+        if (!OkRange(Speed, -100, 100)) yield return ("speed", $"speed [{Speed.X}, {Speed.Y}] is not a range within -100..100");
+        if (!OkRange(Size, 0.001f, 20)) yield return ("size", $"size [{Size.X}, {Size.Y}] is not a range within 0.001..20");
+        if (!OkRange(RotationSpeed, -3600, 3600)) yield return ("rotationSpeed", $"rotationSpeed [{RotationSpeed.X}, {RotationSpeed.Y}] is not a range within -3600..3600");
+        if (!Ok(Spread, 0, 360)) yield return ("spread", $"spread {Spread} is outside 0..360 degrees");
+        if (!Ok(Angle, -360, 360)) yield return ("angle", $"angle {Angle} is outside -360..360 degrees");
+        if (!Ok(Gravity, -100, 100)) yield return ("gravity", $"gravity {Gravity} is outside -100..100");
+        if (!Ok(Drag, 0, 100)) yield return ("drag", $"drag {Drag} is outside 0..100");
+        if (!Ok(EndSize, 0, 20)) yield return ("endSize", $"endSize {EndSize} is outside 0..20");
+        if (!Ok(FadeIn, 0, 1)) yield return ("fadeIn", $"fadeIn {FadeIn} is outside 0..1 (a share of the lifetime)");
+        if (!Ok(Radius, 0, 50)) yield return ("radius", $"radius {Radius} is outside 0..50");
+        if (!Ok(Area.X, 0, 100) || !Ok(Area.Y, 0, 100)) yield return ("area", $"area [{Area.X}, {Area.Y}] is outside 0..100");
+        if (Rate == 0 && Burst == 0) yield return ("rate", "neither rate nor burst: the emitter never shows a particle");
     }
 
     /// <summary>Reads the keys present in a mapping over the current values.</summary>
@@ -356,6 +356,8 @@ public static class ParticlePresets
             var key = ((YamlScalarNode)k).Value!;
             if (!ParticleSettings.Keys.Contains(key) && key != "notes") throw new ContentException(path, Yaml.Line(k), $"unknown particle setting '{key}'");
         }
+        foreach (var (key, problem) in s.RangeProblems())
+            throw new ContentException(path, Yaml.Child(node, key) is { } at ? Yaml.Line(at) : 0, problem);
         cache[name] = s;
         return s;
     }

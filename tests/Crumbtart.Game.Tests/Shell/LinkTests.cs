@@ -58,7 +58,8 @@ public class LinkTests
         {
             var path = Path.Combine(dir, "links.yaml");
             var text = File.ReadAllText(Path.Combine(g.Engine.ContentRoot, "links.yaml"))
-                .Replace("scheme: https", "scheme: http").Replace("host: play.google.com", "host: store.example.org");
+                .Replace("scheme: https", "scheme: http").Replace("host: play.google.com", "host: store.example.org")
+                .Replace("hosts: [play.google.com", "hosts: [store.example.org");
             File.WriteAllText(path, text);
             var table = LinkTable.Load(path, Links.Load(path));
             Assert.Equal("http://store.example.org/store/apps/developer?id=Glimmerwood", table.Address("MainMenu_Script.more_btn"));
