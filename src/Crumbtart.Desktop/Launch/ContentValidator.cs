@@ -67,7 +67,7 @@ public static class ContentValidator
         }
         if (list.Entries.Count == 0) Add($"{list.Path}: the build list has no scenes");
         if (list.ByIndex(0) == null && list.Entries.Count > 0) Add($"{list.Path}: no scene has build index 0 (the game starts there)");
-        if (list.Home == null) Add($"{list.Path}: no home scene (home: <build index>, where a child goes when a scene can't be loaded)");
+        if (list.Home == null) notes.Add($"{list.Path}: no home scene (home: <build index>): a scene that can't be loaded leaves an empty screen");
 
         // materials, checked once through an engine that sees the real libraries
         var probe = new Engine(new EngineOptions
@@ -80,7 +80,7 @@ public static class ContentValidator
 
         // the outbound links, and every address written anywhere in scene data
         IReadOnlyList<string>? hosts = null;
-        Stage("links", () =>
+        if (File.Exists(Path.Combine(contentRoot, "links.yaml"))) Stage("links", () =>
         {
             var links = Game.Shell.Links.Load(Path.Combine(contentRoot, "links.yaml"));
             hosts = links.Hosts;

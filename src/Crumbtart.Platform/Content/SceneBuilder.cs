@@ -125,7 +125,7 @@ public static class SceneBuilder
     };
 
     /// <summary>Builds the scene; returns its components in file order. Problems throw in strict mode and are logged otherwise.</summary>
-    internal static List<Component> Build(Engine engine, Scene scene, SceneData data)
+    internal static List<Component> Build(Engine engine, Scene scene, SceneData data, bool keepPartial = false)
     {
         var ctx = new SceneBuildContext();
         ctx.Problems.AddRange(data.Problems);
@@ -152,7 +152,7 @@ public static class SceneBuilder
             catch (ContentException ex) { ctx.Add(ex, on.Node); }
         }
         ctx.RunDeferred();
-        Finish(engine, ctx);
+        Finish(engine, ctx, keepPartial);
         return components;
     }
 
@@ -204,7 +204,7 @@ public static class SceneBuilder
         var root = BuildObject(engine, ctx, node, file, parent, scene, components, null);
         if (parent == null) scene.AddRoot(root);
         ctx.RunDeferred();
-        try { Finish(engine, ctx); }
+        try { Finish(engine, ctx, keepPartial: !engine.Strict); }
         catch (ContentException)
         {
             engine.DestroyImmediate(root);
@@ -213,10 +213,15 @@ public static class SceneBuilder
         return (root, components);
     }
 
-    private static void Finish(Engine engine, SceneBuildContext ctx)
+    /// <summary>Problems throw (the scene manager decides what a failed scene load means), unless what was built is to be kept: then each is logged.</summary>
+    private static void Finish(Engine engine, SceneBuildContext ctx, bool keepPartial)
     {
-        // the scene manager decides what a failed build means (strict: the error; shipped: home)
         if (ctx.Problems.Count == 0) return;
+        if (keepPartial)
+        {
+            foreach (var p in ctx.Problems) engine.Log.Error(p.Message);
+            return;
+        }
         if (ctx.Problems.Count == 1) throw ctx.Problems[0];
         throw new ContentException(ctx.Problems[0].File, ctx.Problems[0].Line,
             ctx.Problems[0].Text + $" (and {ctx.Problems.Count - 1} more: " + string.Join("; ", ctx.Problems.Skip(1).Take(5).Select(p => p.Message)) + ")",

@@ -109,6 +109,12 @@ public sealed class SceneManager
         {
             _loading = null;
         }
+        Started(entry, scene, created);
+    }
+
+    /// <summary>A built scene goes live: it is traced, its created hooks run in file order, then its enabled hooks.</summary>
+    private void Started(BuildEntry entry, Scene scene, List<Component> created)
+    {
         Trace.Add(new SceneLoadRecord(_engine.Time.Now, entry.Index, entry.Name));
         _engine.Log.Info($"scene-load t={_engine.Time.Now:0.00} index={entry.Index} name={entry.Name}");
 
@@ -162,7 +168,8 @@ public sealed class SceneManager
             ApplyPendingLoad();
             return;
         }
-        _engine.Log.Error($"scene '{entry.Name}' could not be loaded: {what}; nothing else to show");
+        _engine.Log.Error($"scene '{entry.Name}' could not be loaded: {what}" + (home == entry.Index ? "; it is home, so what could be built of it stays" : "; nothing else to show"));
+        if (home == entry.Index && KeepWhatBuilds(entry)) return;
         var empty = new Scene("(empty)", -1, null);
         var camera = new SceneObject(_engine, "Main Camera");
         empty.AddRoot(camera);
@@ -171,5 +178,30 @@ public sealed class SceneManager
         camera.AttachRaw(cam);
         _engine.Register(cam);
         Current = empty;
+    }
+
+    /// <summary>Home as a last resort: what builds of it is kept and started (a menu without its sparkles beats an empty screen).</summary>
+    private bool KeepWhatBuilds(BuildEntry entry)
+    {
+        try
+        {
+            var path = Path.Combine(_engine.ContentRoot, "scenes", entry.File);
+            var data = SceneData.Load(path, Path.Combine(_engine.ContentRoot, "scenes"), _engine.Templates);
+            var scene = new Scene(entry.Name, entry.Index, data.File);
+            Current = scene;
+            _loading = scene;
+            List<Component> created;
+            try { created = SceneBuilder.Build(_engine, scene, data, keepPartial: true); }
+            finally { _loading = null; }
+            Started(entry, scene, created);
+            return true;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            if (Current != null) foreach (var root in Current.Roots.ToArray()) _engine.DestroyNow(root);
+            Current = null;
+            _engine.Log.Error($"scene '{entry.Name}' could not be built at all: {ex.Message}");
+            return false;
+        }
     }
 }

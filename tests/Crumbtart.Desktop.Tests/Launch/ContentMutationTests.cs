@@ -109,7 +109,7 @@ public sealed class ContentMutationTests : IClassFixture<ContentCopy>
         return s[..i] + with + s[(i + what.Length)..];
     }
 
-    /// <summary>The shipped game, headless and lenient, started at the scene: it runs on, logs the problem once and reaches the menu (unless the menu is what broke).</summary>
+    /// <summary>The shipped game, headless and lenient, started at the scene: it runs on, logs the problem and reaches the menu (unless the menu is what broke).</summary>
     private void PlaysOnHome(int scene, string where)
     {
         var data = Path.Combine(Path.GetTempPath(), "crumbtart-mutated-data-" + Guid.NewGuid().ToString("N")[..8]);
@@ -123,7 +123,11 @@ public sealed class ContentMutationTests : IClassFixture<ContentCopy>
             var log = File.ReadAllLines(Path.Combine(data, GameSetup.LogFileName));
             var errors = log.Where(l => l.Contains(" ERROR ")).ToList();
             _output.WriteLine(string.Join("\n", errors));
-            Assert.Single(errors, l => Regex.IsMatch(l, Regex.Escape(where.TrimEnd(':'))));
+            // the problem is named, once per scene it spoils (a shared file spoils the menu too, which then
+            // shows what of it could be built), and nothing else goes wrong
+            var pattern = Regex.Escape(where) + (where.EndsWith(':') ? @"\d+" : "");
+            Assert.Contains(errors, l => Regex.IsMatch(l, pattern));
+            Assert.InRange(errors.Count, 1, 4);
             if (scene != 1) Assert.Contains("name=MainMenu", stdout.ToString());
         }
         finally
