@@ -54,6 +54,10 @@ public static class CommandLine
     public const int ExitBadArguments = 2;
     /// <summary>The window could not be opened (no display, no OpenGL).</summary>
     public const int ExitNoDisplay = 3;
+    /// <summary>Another instance of the game runs on the same data folder.</summary>
+    public const int ExitAlreadyRunning = 4;
+    /// <summary>The longest --run-for: a day of game time.</summary>
+    public const double MaxRunFor = 86400;
 
     public const string HelpText =
         """
@@ -84,7 +88,7 @@ public static class CommandLine
 
         Keys: Ctrl+Q quits, F11 or Alt+Enter toggles fullscreen, M toggles the sound.
         Exit codes: 0 done, 1 content problems (--validate) or a failed run, 2 bad arguments,
-        3 no display or OpenGL for the window.
+        3 no display or OpenGL for the window, 4 the game already runs on this data folder.
         """;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -172,8 +176,8 @@ public static class CommandLine
                     var run = Value();
                     if (error == null)
                     {
-                        if (TryParseSeconds(run, out var s)) o.RunFor = s;
-                        else error = $"--run-for takes a number of seconds (0 or more), not '{run}'";
+                        if (TryParseSeconds(run, out var s) && s <= MaxRunFor) o.RunFor = s;
+                        else error = $"--run-for takes a number of seconds from 0 to {MaxRunFor:0} (a day), not '{run}'";
                     }
                     break;
                 case "--capture":

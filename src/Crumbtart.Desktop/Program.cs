@@ -33,11 +33,17 @@ public static class Program
         {
             setup = GameSetup.Create(options);
         }
+        catch (DataFolderInUseException ex)
+        {
+            stderr.WriteLine($"Crumbtart: {ex.Message}");
+            return CommandLine.ExitAlreadyRunning;
+        }
         catch (Exception ex) when (ex is DirectoryNotFoundException or IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"Crumbtart: {ex.Message}");
             return CommandLine.ExitBadArguments;
         }
+        using var owned = setup;
 
         BuildList list;
         try
@@ -71,6 +77,11 @@ public static class Program
         catch (DirectoryNotFoundException ex)
         {
             stderr.WriteLine($"Crumbtart: {ex.Message}");
+            return CommandLine.ExitBadArguments;
+        }
+        if (!Directory.Exists(contentRoot))
+        {
+            stderr.WriteLine($"Crumbtart: there is no content folder {contentRoot}");
             return CommandLine.ExitBadArguments;
         }
         var report = ContentValidator.Run(contentRoot);

@@ -83,6 +83,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--run-for", "soon" }, "--run-for takes a number of seconds")]
     [InlineData(new[] { "--run-for", "-1" }, "--run-for takes a number of seconds")]
     [InlineData(new[] { "--run-for", "NaN" }, "--run-for takes a number of seconds")]
+    [InlineData(new[] { "--run-for", "86401" }, "--run-for takes a number of seconds from 0 to 86400")]
+    [InlineData(new[] { "--run-for", "1e300" }, "--run-for takes a number of seconds from 0 to 86400")]
     [InlineData(new[] { "--capture", "1" }, "has no seconds before a ':'")]
     [InlineData(new[] { "--capture", ":/a.png" }, "has no seconds before a ':'")]
     [InlineData(new[] { "--capture", "x:/a.png" }, "not a number of seconds")]

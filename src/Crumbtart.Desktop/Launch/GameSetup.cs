@@ -12,7 +12,7 @@ namespace Crumbtart.Desktop.Launch;
 /// What every way of running the game shares: the content and data folders, the log (file in the data
 /// folder, console with --verbose), the sprite and sound libraries and the game's component assembly.
 /// </summary>
-public sealed class GameSetup
+public sealed class GameSetup : IDisposable
 {
     public const string LogFileName = "crumbtart.log";
 
@@ -20,8 +20,11 @@ public sealed class GameSetup
     private readonly Task<SoundLibrary> _sounds;
     private bool _reported;
 
-    private GameSetup(string contentRoot, string dataDirectory, Log log, Task<SvgSpriteLibrary> sprites, Task<SoundLibrary> sounds)
+    private readonly DataFolderLock _lock;
+
+    private GameSetup(string contentRoot, string dataDirectory, Log log, Task<SvgSpriteLibrary> sprites, Task<SoundLibrary> sounds, DataFolderLock folderLock)
     {
+        _lock = folderLock;
         ContentRoot = contentRoot;
         DataDirectory = dataDirectory;
         Log = log;
@@ -56,6 +59,7 @@ public sealed class GameSetup
             throw new DirectoryNotFoundException($"{contentRoot} is not a content folder (it has no build.yaml)");
         var dataDir = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
         Directory.CreateDirectory(dataDir);
+        var folderLock = DataFolderLock.Take(dataDir);
 
         var log = new Log();
         log.AddSink(Log.FileSink(Path.Combine(dataDir, LogFileName)));
@@ -64,7 +68,15 @@ public sealed class GameSetup
 
         var sprites = Task.Run(() => SvgSpriteLibrary.Scan(Path.Combine(contentRoot, "sprites")));
         var sounds = Task.Run(() => SoundSetup.Load(Path.Combine(contentRoot, "sounds")));
-        return new GameSetup(contentRoot, dataDir, log, sprites, sounds);
+        if (!folderLock.Held) log.Warn($"data folder {dataDir} can't be locked (read-only?); a second game on it is not kept out");
+        return new GameSetup(contentRoot, dataDir, log, sprites, sounds, folderLock);
+    }
+
+    /// <summary>The end of the run: the counts of repeated log lines are written and the data folder is let go.</summary>
+    public void Dispose()
+    {
+        Log.Flush();
+        _lock.Dispose();
     }
 
     /// <summary>Waits for the libraries and logs their problems (once).</summary>

@@ -18,9 +18,8 @@ public static class HeadlessRun
             Sprites = setup.Sprites,
             Sounds = setup.Sounds,
             ComponentAssemblies = GameSetup.ComponentAssemblies,
+            Log = setup.Log,
         });
-        // the host keeps its own log; send it to the same file and console
-        host.Log.AddSink(line => setup.Log.Write(line.Level, line.Text));
         var engine = host.Engine;
         engine.Ads = new Crumbtart.Game.Shell.AdsStandIn(engine) { Enabled = !options.NoAds };
         // a long run must not collect a record of every sound and particle

@@ -22,6 +22,8 @@ public sealed class FrameCapture : ICaptureService
 
     /// <summary>Captures written so far.</summary>
     public int Written { get; private set; }
+    /// <summary>Paths that could not be written.</summary>
+    public List<string> Failed { get; } = new();
 
     public bool HasPending => _pending.Count > 0;
 
@@ -48,6 +50,7 @@ public sealed class FrameCapture : ICaptureService
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             _log.Error($"capture: could not read the frame: {ex.Message}");
+            Failed.AddRange(_pending);
             _pending.Clear();
             return;
         }
@@ -72,6 +75,7 @@ public sealed class FrameCapture : ICaptureService
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
+                Failed.Add(path);
                 _log.Error($"capture: could not write {path}: {ex.Message}");
             }
         }

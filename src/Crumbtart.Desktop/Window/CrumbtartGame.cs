@@ -115,9 +115,23 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     /// <summary>Frames the engine has run.</summary>
     public long Frames => _frames;
 
+    // SIGTERM and SIGHUP (a logout, a kill) end the game as Ctrl+Q does, so the window's placement is kept
+    private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
+    private volatile string? _signalled;
+
+    /// <summary>--capture pictures that could not be written.</summary>
+    public int CaptureFailures => _capture.Failed.Count(p => _captures.Any(c => c.Path == p));
+
     protected override void Initialize()
     {
         base.Initialize();
+        if (!OperatingSystem.IsWindows())
+            foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+                _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    _signalled = context.Signal.ToString();
+                }));
         if (_options.WindowSize == null)
         {
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
@@ -161,6 +175,12 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
             else if (icon.Exception is { } ex) _setup.Log.Error($"window: the icon could not be made: {ex.GetBaseException().Message}");
         }
         HandleKeys();
+        if (_signalled is { } signal)
+        {
+            _signalled = null;
+            _setup.Log.Info($"window: {signal}, quitting");
+            Exit();
+        }
         if (!_focused && _pausesWhenUnfocused)
         {
             base.Update(gameTime);
@@ -455,6 +475,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        foreach (var s in _signals) s.Dispose();
         _pointer?.Dispose();
         _renderer?.Dispose();
         _textures?.Dispose();

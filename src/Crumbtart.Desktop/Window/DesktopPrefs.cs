@@ -56,16 +56,18 @@ public sealed class DesktopPrefs
 
     public static DesktopPrefs Load(string path, Log? log = null)
     {
-        if (!File.Exists(path)) return new DesktopPrefs();
+        if (SafeFile.KindOf(path) == SafeFile.FileKind.Missing) return new DesktopPrefs();
         try
         {
-            var prefs = JsonSerializer.Deserialize<DesktopPrefs>(File.ReadAllText(path), Json) ?? new DesktopPrefs();
+            // not a regular file, or too large: unreadable, at once and without reading it
+            var prefs = JsonSerializer.Deserialize<DesktopPrefs>(SafeFile.ReadText(path, SafeFile.SettingsLimit), Json) ?? new DesktopPrefs();
             prefs.Clamp();
             return prefs;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            log?.Warn($"window: {path} could not be read ({ex.Message}); using the default window");
+            var keep = SafeFile.KeepAside(path);
+            log?.Warn($"window: {path} could not be read ({ex.Message}); using the default window" + (keep != null ? $", the old file is kept as {keep}" : ""));
             return new DesktopPrefs();
         }
     }
@@ -77,7 +79,20 @@ public sealed class DesktopPrefs
             Clamp();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+            // read-merge-write: keys this class does not know (written by another part of the game) are kept
+            var merged = new System.Text.Json.Nodes.JsonObject();
+            try
+            {
+                if (SafeFile.KindOf(path) == SafeFile.FileKind.Regular
+                    && System.Text.Json.Nodes.JsonNode.Parse(SafeFile.ReadText(path, SafeFile.SettingsLimit)) is System.Text.Json.Nodes.JsonObject old)
+                    merged = old;
+            }
+            catch (Exception ex) when (ex is JsonException or IOException) { }
+            foreach (var (k, v) in JsonSerializer.SerializeToNode(this, Json)!.AsObject().ToList())
+                merged[k] = v?.DeepClone();
+            foreach (var k in new[] { "x", "y" })
+                if (!JsonSerializer.SerializeToNode(this, Json)!.AsObject().ContainsKey(k)) merged.Remove(k);
+            File.WriteAllText(tmp, merged.ToJsonString(Json));
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -44,6 +44,11 @@ public static class WindowRun
             }
         }
         setup.Log.Info("window: closed");
+        if (game.CaptureFailures > 0)
+        {
+            stderr.WriteLine($"Crumbtart: {game.CaptureFailures} --capture picture(s) could not be written (see {setup.LogPath})");
+            return CommandLine.ExitProblems;
+        }
         return CommandLine.ExitOk;
     }
 

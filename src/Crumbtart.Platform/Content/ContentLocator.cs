@@ -25,14 +25,20 @@ public static class ContentLocator
 /// <summary>Where the game keeps the player's data: settings, the log and screenshots.</summary>
 public static class DataPaths
 {
-    /// <summary>$XDG_DATA_HOME/crumbtart, ~/.local/share/crumbtart, or the platform's application-data folder.</summary>
+    /// <summary>
+    /// $XDG_DATA_HOME/crumbtart, ~/.local/share/crumbtart, or the platform's application-data folder. With no
+    /// home folder to go by this is an error (rather than quietly the current folder).
+    /// </summary>
     public static string DefaultDataDirectory()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "crumbtart");
         if (OperatingSystem.IsLinux())
         {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            // HOME itself: with it unset the runtime may guess a folder (or the current one) for us
+            var home = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+                throw new DirectoryNotFoundException("HOME is not set, so there is no data folder to keep settings in; give one with --data-dir <dir>");
             return Path.Combine(home, ".local", "share", "crumbtart");
         }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Crumbtart");
@@ -44,7 +50,12 @@ public static class DataPaths
         var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "crumbtart");
         if (OperatingSystem.IsLinux())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "crumbtart");
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)
+                ? Path.Combine(Path.GetTempPath(), "crumbtart-cache")
+                : Path.Combine(home, ".cache", "crumbtart");
+        }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Crumbtart", "cache");
     }
 }

@@ -27,7 +27,8 @@ public sealed class HeadlessHost : IDisposable
             _ownsDataDir = true;
         }
         Directory.CreateDirectory(DataDirectory);
-        Log = new Log();
+        // the caller's log from the start, so that what the engine logs while it is made (settings) is kept
+        Log = options.Log ?? new Log();
         Log.AddSink(l => LogLines.Add(l));
         if (options.Verbose) Log.AddSink(Services.Log.ConsoleSink(LogLevel.Debug));
         Engine = new Engine(new EngineOptions
@@ -216,6 +217,8 @@ public sealed class HeadlessOptions
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
     public bool Verbose { get; init; }
+    /// <summary>The log to write to (a fresh one when null); the host adds its own recorder to it.</summary>
+    public Log? Log { get; init; }
     public ISpriteLibrary? Sprites { get; init; }
     public ISoundLibrary? Sounds { get; init; }
     public IReadOnlyList<System.Reflection.Assembly> ComponentAssemblies { get; init; } = Array.Empty<System.Reflection.Assembly>();

@@ -47,7 +47,7 @@ public sealed class Settings
     public bool Remove(string key)
     {
         if (!_values.Remove(key)) return false;
-        Save();
+        Save(key, null);
         return true;
     }
 
@@ -79,16 +79,18 @@ public sealed class Settings
         }
     }
 
-    private void Save(string key, int value)
+    /// <summary>Writes one change (a value, or null to forget the key) merged into what the file holds now.</summary>
+    private void Save(string key, int? value)
     {
         if (_path == null || _cannotKeep) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            // what is on disk now, with this key set: nothing another writer stored is dropped
+            // what is on disk now, with this one change: nothing another writer stored is dropped
             var merged = Read(_path, report: false) ?? new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var (k, v) in _values) merged.TryAdd(k, v);
-            merged[key] = value;
+            if (value is { } set) merged[key] = set;
+            else merged.Remove(key);
             var tmp = _path + ".tmp";
             var json = JsonSerializer.Serialize(merged, new JsonSerializerOptions { WriteIndented = true });
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -1,3 +1,4 @@
+using Crumbtart.Desktop.Launch;
 namespace Crumbtart.Desktop.Tests.Launch;
 
 /// <summary>The executable's modes that need no window, run in-process through <see cref="Program.Run"/>.</summary>
@@ -156,5 +157,57 @@ public sealed class ProgramTests
         {
             dir.Delete(true);
         }
+    }
+
+    [Fact]
+    public void Validate_of_a_missing_content_folder_is_a_bad_argument()
+    {
+        var (code, _, err) = Run("--validate", "--content", Path.Combine(Path.GetTempPath(), "crumbtart-no-such-" + Guid.NewGuid().ToString("N")));
+        Assert.Equal(2, code);
+        Assert.Contains("no content folder", err);
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_says_so_and_exits_4()
+    {
+        using var c = ContentFolder.Clean();
+        Directory.CreateDirectory(c.DataDirectory);
+        using (var first = DataFolderLock.Take(c.DataDirectory))
+        {
+            Assert.True(first.Held);
+            var (code, _, err) = Run("--headless", "--content", c.Root, "--data-dir", c.DataDirectory, "--run-for", "0.5");
+            Assert.Equal(4, code);
+            Assert.Contains("already running with the data folder", err);
+        }
+        Assert.Equal(0, Run("--headless", "--content", c.Root, "--data-dir", c.DataDirectory, "--run-for", "0.5").Code);
+    }
+
+    [Fact]
+    public void Headless_logs_settings_trouble_and_stamps_lines_with_game_time()
+    {
+        using var c = ContentFolder.Clean();
+        Directory.CreateDirectory(c.DataDirectory);
+        File.WriteAllText(Path.Combine(c.DataDirectory, "settings.json"), "{ not json");
+        Assert.Equal(0, Run("--headless", "--content", c.Root, "--data-dir", c.DataDirectory, "--run-for", "2").Code);
+        var log = File.ReadAllLines(Path.Combine(c.DataDirectory, GameSetup.LogFileName));
+        Assert.Contains(log, l => l.Contains("ERROR") && l.Contains("settings:") && l.Contains("could not be read"));
+        Assert.Contains(log, l => l.StartsWith("[     2.00]") && l.Contains("headless: stopped at t=2.00"));
+    }
+
+    [Fact]
+    public void Without_a_home_folder_the_data_folder_is_not_the_current_folder()
+    {
+        using var c = ContentFolder.Clean();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = c.Root };
+        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--content", c.Root, "--run-for", "0" }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("HOME");
+        psi.Environment.Remove("XDG_DATA_HOME");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("--data-dir", err);
+        Assert.False(Directory.Exists(Path.Combine(c.Root, ".local")), "settings went into the current folder");
     }
 }

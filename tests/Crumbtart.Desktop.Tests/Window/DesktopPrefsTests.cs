@@ -97,4 +97,35 @@ public sealed class DesktopPrefsTests : IDisposable
         Assert.False(again.AdoptSoundChoices(reread));
         Assert.Equal(!muted, again.Muted);
     }
+
+    [Fact]
+    public void Saving_keeps_keys_another_part_of_the_game_wrote()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsPath, "{ \"shelf\": { \"kept\": true }, \"note\": 0.4, \"width\": 600 }");
+        var p = DesktopPrefs.Load(PrefsPath);
+        p.Width = 720;
+        p.Save(PrefsPath);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(PrefsPath))!.AsObject();
+        Assert.Equal(720, (int)json["width"]!);
+        Assert.True((bool)json["shelf"]!["kept"]!);
+        Assert.Equal(0.4, (double)json["note"]!, 6);
+    }
+
+    [Fact]
+    public void A_placement_file_that_is_a_device_or_huge_gives_the_default_window_at_once()
+    {
+        Directory.CreateDirectory(_dir);
+        File.CreateSymbolicLink(PrefsPath, "/dev/zero");
+        var lines = new List<LogLine>();
+        var log = new Log();
+        log.AddSink(lines.Add);
+        var load = Task.Run(() => DesktopPrefs.Load(PrefsPath, log));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "reading the placement did not come back");
+        Assert.Equal((540, 960), (load.Result.Width, load.Result.Height));
+        Assert.Single(lines, l => l.Text.Contains("could not be read"));
+
+        File.WriteAllText(PrefsPath, "{ \"width\": 600, \"pad\": \"" + new string('x', (int)SafeFile.SettingsLimit) + "\" }");
+        Assert.Equal(540, DesktopPrefs.Load(PrefsPath, log).Width);
+    }
 }

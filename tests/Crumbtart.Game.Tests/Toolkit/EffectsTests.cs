@@ -151,7 +151,7 @@ public class EffectsTests
             {
                 Make<takeScreenShot>(g, "Camera_Key", _ => { });
                 g.Host.PressKey("G");
-                g.Host.Frame();
+                g.Host.Run(takeScreenShot.MinSeconds);
                 g.Host.PressKey("G");
                 Assert.Equal(new[] { "Crumbtart_ScreenShot-1080X1920-0.png", "Crumbtart_ScreenShot-1080X1920-1.png" },
                     g.Host.Capture.Paths.Select(Path.GetFileName));
@@ -170,5 +170,19 @@ public class EffectsTests
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void Drumming_on_the_picture_key_takes_at_most_one_picture_a_second()
+    {
+        using var g = new GameWorld().Start(90);
+        Make<takeScreenShot>(g, "Camera_Key", _ => { });
+        var start = g.Now;
+        while (g.Now - start < 2.5)
+        {
+            g.Host.PressKey("G");          // a press every frame, 150 in all
+        }
+        Assert.Equal(3, g.Host.Capture.Paths.Count);    // at 0, 1 and 2 s
+        Assert.Equal(3, g.Engine.Settings.Get(takeScreenShot.NumberKey));
     }
 }

@@ -151,15 +151,22 @@ public sealed class CameraScript : GameBehaviour
     }
 }
 
-/// <summary>The developer's picture key: G saves a picture of the screen into the data folder's screenshots.</summary>
+/// <summary>
+/// The developer's picture key: G saves a picture of the screen into the data folder's screenshots, at
+/// most one every <see cref="MinSeconds"/> of game time (a child drumming on G does not fill the disk).
+/// </summary>
 public sealed class takeScreenShot : GameBehaviour
 {
     public const string NumberKey = "number";
+    public const float MinSeconds = 1f;
     public string resolution = "";
+    [NoCopy] private double _lastShot = double.NegativeInfinity;
 
     protected override void OnFrame()
     {
         if (!Engine.Input.GetKeyDown("G")) return;
+        if (Engine.Time.Now - _lastShot < MinSeconds - 1e-9) return;
+        _lastShot = Engine.Time.Now;
         resolution = Engine.ScreenWidth.ToString(System.Globalization.CultureInfo.InvariantCulture) + "X"
                    + Engine.ScreenHeight.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var number = Engine.Settings.Get(NumberKey, 0);

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace Crumbtart.Desktop.Tests.Window;
+
+/// <summary>The window as a process: how it ends when the system asks, and what its exit code says.</summary>
+public sealed class WindowProcessTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "crumbtart-process-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Crumbtart.dll"));
+        foreach (var a in new[] { "--scene", "Sandbox", "--windowed", "--data-dir", Path.Combine(_dir, "data") }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache");
+        return Process.Start(psi)!;
+    }
+
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public void A_terminate_or_hang_up_signal_keeps_the_window_placement_as_ctrl_q_does(string signal)
+    {
+        Skip.If(SandboxWindow.Unavailable != null, SandboxWindow.Unavailable);
+        using var p = Start("--report-first-frame");
+        var err = p.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("first-frame", StringComparison.Ordinal)) { }
+        Assert.NotNull(line);
+        using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })) kill.WaitForExit();
+        Assert.True(p.WaitForExit(30_000), "the game did not end on the signal");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
+        var prefs = Path.Combine(_dir, "data", Crumbtart.Desktop.Window.DesktopPrefs.FileName);
+        Assert.True(File.Exists(prefs), "no window placement was written");
+        Assert.Contains("\"width\": 540", File.ReadAllText(prefs));
+    }
+
+    [SkippableFact]
+    public void A_capture_that_cannot_be_written_makes_the_exit_code_say_so()
+    {
+        Skip.If(SandboxWindow.Unavailable != null, SandboxWindow.Unavailable);
+        Directory.CreateDirectory(_dir);
+        var blocked = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocked, "");
+        using var p = Start("--window-size", "540x960", "--run-for", "0.5", "--capture", $"0.2:{blocked}/frame.png");
+        var err = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("could not be written", err.Result);
+    }
+}
