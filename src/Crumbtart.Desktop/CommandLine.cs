@@ -75,7 +75,7 @@ public static class CommandLine
           --windowed              open in a window
           --window-size <WxH>     window size in pixels for this run, e.g. 1280x720
           --headless              no window: run on a simulated clock as fast as possible
-          --run-for <seconds>     run that much game-clock time, then exit 0
+          --run-for <seconds>     run that much game-clock time (at most a day), then exit 0
           --capture <s>:<file>    write a PNG of the frame at game time s (window only; repeatable)
           --autoplay[=<seed>]     the walkthrough bot plays the game, in the window or with --headless
           --trace-scenes          print "scene-load t=<s> index=<i> name=<name>" for every scene load
