@@ -50,7 +50,7 @@ public sealed class FrameCapture : ICaptureService
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             _log.Error($"capture: could not read the frame: {ex.Message}");
-            Failed.AddRange(_pending);
+            Failed.AddRange(_pending.Select(p => p.Path));
             _pending.Clear();
             return;
         }
