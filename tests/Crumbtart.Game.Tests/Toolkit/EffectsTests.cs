@@ -175,7 +175,7 @@ public class EffectsTests
     [Fact]
     public void Drumming_on_the_picture_key_takes_at_most_one_picture_a_second()
     {
-        using var g = new GameWorld().Start(90);
+        using var g = new GameWorld().Start(900);
         Make<takeScreenShot>(g, "Camera_Key", _ => { });
         var start = g.Now;
         while (g.Now - start < 2.5)
