@@ -107,6 +107,25 @@ public class Scene6Tests
         Assert.True(o.Has<BoxCollider>());
     }
 
+    [Theory]
+    [InlineData(typeof(Scene6_Drag1))]
+    [InlineData(typeof(Scene6_Drag))]
+    public void Either_twin_takes_itself_and_the_collider_off_on_a_good_drop_and_the_plate_pours(Type drag)
+    {
+        var (g, _) = StartScene6();
+        using var __ = g;
+        var plate = g.Find("Plate");
+        plate.LocalPosition = new Vector3(-1.44f, 1.58f, 0);
+        plate.Add((Component)Activator.CreateInstance(drag)!);
+        g.Host.Frame();
+        DropAt(g, "Plate", Scene6_Drag.OverBowlForPlate.Center);
+        Assert.Null(plate.Get(drag));
+        Assert.Null(plate.Get<BoxCollider>());
+        g.Host.Run(0.3);
+        Assert.Equal(-40f, plate.EulerAngles.Z, 1);
+        Assert.True(g.Find("Plate_Particle").GetRequired<Crumbtart.Platform.Particles.ParticleEmitter>().IsEmitting);
+    }
+
     [Fact]
     public void The_borax_opens_when_picked_up_and_stays_open_after_a_missed_drop()
     {
