@@ -28,8 +28,14 @@ public sealed class TextureCache : IDisposable
             source = new SpriteRasterSource(disk);
             Task.Run(() => disk.Trim());
         }
-        _store = new TextureStore<Texture2D>(source, Create);
+        _store = new TextureStore<Texture2D>(source, Create, standIns: true);
     }
+
+    /// <summary>Rasters made (or waited for) on the main thread since the start: each one stalls a frame.</summary>
+    public int BlockingLoads => _store.BlockingLoads;
+
+    /// <summary>Times a sprite was drawn from another bucket's texture while its own was being made.</summary>
+    public int StandInsDrawn => _store.StandInsDrawn;
 
     public SpriteRasterSource Source => _store.Source;
 

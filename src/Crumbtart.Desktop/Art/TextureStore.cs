@@ -11,6 +11,12 @@ namespace Crumbtart.Desktop.Art;
 /// tested headless: one texture per (sprite, bucket) and per (text block, version, bucket), rasters
 /// prepared on worker threads by <see cref="Preload"/>, failures remembered. Not thread-safe except
 /// for the worker side of Preload; use it from the main thread.
+///
+/// With stand-ins on (the game's renderer), a sprite that already has a texture at another bucket is
+/// never rasterised on the main thread: the new bucket is made on a worker and the texture it has is
+/// drawn meanwhile (a quad's size is in world units, so a sharper or softer texture draws the same),
+/// which keeps a zoom or an enlarged sprite from stalling a frame. And a sprite asked for at a very
+/// large size that is one flat colour (a dimmer, a stretched white) is drawn from a tiny raster.
 /// </summary>
 internal sealed class TextureStore<TTexture> : IDisposable where TTexture : class, IDisposable
 {
@@ -20,15 +26,31 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
     private readonly ConcurrentDictionary<(int SpriteId, int Bucket), Task<RasterImage>> _pending = new();
     private readonly ConditionalWeakTable<TextBlock, TextEntry> _texts = new();
     private readonly List<TextEntry> _textEntries = new();
+    private readonly Dictionary<int, bool> _flat = new();
+    private readonly bool _standIns;
     private int _textCalls;
     private bool _disposed;
 
+    /// <summary>Above this many pixels on a side, a sprite is first checked for being one flat colour.</summary>
+    public const int FlatCheckSide = 256;
+
+    /// <summary>The bucket a flat sprite is drawn from, however large it is drawn.</summary>
+    public const int FlatBucket = 8;
+
     /// <param name="create">Makes a texture from a raster (the texture's name is the sprite's name or "text").</param>
-    public TextureStore(SpriteRasterSource source, Func<RasterImage, string, TTexture> create)
+    /// <param name="standIns">Draw a sprite's texture of another bucket while the asked one is made on a worker.</param>
+    public TextureStore(SpriteRasterSource source, Func<RasterImage, string, TTexture> create, bool standIns = false)
     {
         Source = source;
         _create = create;
+        _standIns = standIns;
     }
+
+    /// <summary>Rasters that had to be made (or waited for) on the calling thread: each is a stall of the frame.</summary>
+    public int BlockingLoads { get; private set; }
+
+    /// <summary>Times a texture of another bucket was drawn while the asked one was being made.</summary>
+    public int StandInsDrawn { get; private set; }
 
     public SpriteRasterSource Source { get; }
 
@@ -41,6 +63,7 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(sprite);
         var key = (sprite.Id, RasterBuckets.For(pixelsPerUnit));
+        if (_standIns && IsFlat(sprite, key.Item2)) key = (sprite.Id, FlatBucket);
         if (_sprites.TryGetValue(key, out var entry))
         {
             entry.Used = true;
@@ -48,10 +71,20 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
         }
         if (_failures.TryGetValue(key, out var failure)) failure.Throw();
 
+        _pending.TryGetValue(key, out var pending);
+        if (_standIns && pending is not { IsCompleted: true } && StandIn(sprite.Id) is { } standIn)
+        {
+            if (pending == null) StartOne(sprite, key.Item2);
+            standIn.Used = true;
+            StandInsDrawn++;
+            return standIn.Texture;
+        }
+
         RasterImage image;
         try
         {
-            image = _pending.TryRemove(key, out var pending)
+            if (pending is not { IsCompleted: true }) BlockingLoads++;
+            image = _pending.TryRemove(key, out pending)
                 ? pending.GetAwaiter().GetResult()
                 : Source.Get(sprite, key.Item2);
         }
@@ -63,6 +96,57 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
         var texture = _create(image, sprite.Name);
         _sprites[key] = new Entry(texture);
         return texture;
+    }
+
+    /// <summary>The texture of this sprite at the largest bucket it has, if any.</summary>
+    private Entry? StandIn(int spriteId)
+    {
+        Entry? best = null;
+        var bestBucket = -1;
+        foreach (var (k, e) in _sprites)
+            if (k.SpriteId == spriteId && k.Bucket > bestBucket)
+            {
+                best = e;
+                bestBucket = k.Bucket;
+            }
+        return best;
+    }
+
+    private void StartOne(Sprite sprite, int bucket)
+    {
+        var done = new TaskCompletionSource<RasterImage>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _pending[(sprite.Id, bucket)] = done.Task;
+        var source = Source;
+        Task.Run(() =>
+        {
+            try { done.SetResult(source.Get(sprite, bucket)); }
+            catch (Exception ex) { done.SetException(ex); }
+        });
+    }
+
+    /// <summary>
+    /// Whether a sprite asked for at a large size is one flat colour, judged once from its tiny raster
+    /// (every pixel the same, alpha included). Small sizes are not checked: they cost little anyway.
+    /// </summary>
+    private bool IsFlat(Sprite sprite, int bucket)
+    {
+        if (_flat.TryGetValue(sprite.Id, out var flat)) return flat;
+        var (w, h) = SpriteRasterSource.PixelSize(sprite, bucket);
+        if (Math.Max(w, h) <= FlatCheckSide) return false;
+        RasterImage tiny;
+        try
+        {
+            tiny = Source.Get(sprite, FlatBucket);
+        }
+        catch (Exception)
+        {
+            return _flat[sprite.Id] = false; // the full-size raster will report the problem
+        }
+        var p = tiny.Pixels;
+        flat = true;
+        for (var i = 4; i < p.Length && flat; i += 4)
+            flat = p[i] == p[0] && p[i + 1] == p[1] && p[i + 2] == p[2] && p[i + 3] == p[3];
+        return _flat[sprite.Id] = flat;
     }
 
     public TTexture GetText(TextBlock text, float pixelsPerUnit)
@@ -138,6 +222,7 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
             }
         }
         _failures.Clear();
+        _flat.Clear();
         released += SweepDeadTexts();
         return released;
     }

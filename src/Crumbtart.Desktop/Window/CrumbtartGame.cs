@@ -272,7 +272,11 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         if (_exitAfterDraw && !_capture.HasPending) Exit();
     }
 
-    /// <summary>A new scene: let go of the textures the last scene used and rasterise the new one's in parallel.</summary>
+    /// <summary>
+    /// A new scene: let go of the textures the last scene used and rasterise the new one's in parallel:
+    /// what its first frame draws is waited for, everything else the scene refers to is made on workers
+    /// meanwhile, so sprites that appear later in play are ready when they do.
+    /// </summary>
     private void PrepareTextures(PixelRect view)
     {
         _textures!.Trim();
@@ -289,7 +293,10 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         var ppu = QuadGeometry.ViewPixelsPerUnit(PortraitViewport.StageOf(view).Height, _list.WorldCamera.OrthographicSize);
         var sw = Stopwatch.StartNew();
         _textures.Preload(_preload, ppu).Wait();
-        _setup.Log.Debug($"renderer: prepared {_preload.Count} sprites for '{_drawnScene?.Name}' in {sw.ElapsedMilliseconds} ms");
+        var first = _preload.Count;
+        foreach (var s in SpriteCensus.Referenced(Engine)) Add(s);
+        _ = _textures.Preload(_preload.Skip(first).ToList(), ppu);
+        _setup.Log.Debug($"renderer: prepared {first} sprites for '{_drawnScene?.Name}' in {sw.ElapsedMilliseconds} ms, {_preload.Count - first} more on the way; {_textures.BlockingLoads} frame-stalling loads so far, {_textures.StandInsDrawn} stand-ins drawn");
     }
 
     private PixelRect CurrentView()

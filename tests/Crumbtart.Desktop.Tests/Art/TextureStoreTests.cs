@@ -129,4 +129,42 @@ public class TextureStoreTests
         Assert.True(keptTexture.Disposed);
         Assert.Throws<ObjectDisposedException>(() => store.Get(kept, 32f));
     }
+
+    [Fact]
+    public async Task With_stand_ins_a_new_bucket_is_made_on_a_worker_while_the_texture_it_has_is_drawn()
+    {
+        using var dir = new ArtFolder();
+        var sprite = dir.Sprite("quads", Svgs.Quadrants, 100, 100);
+        using var store = new TextureStore<FakeTexture>(new SpriteRasterSource(null), (img, name) => new FakeTexture(img, name), standIns: true);
+
+        var at96 = store.Get(sprite, 96f);
+        Assert.Equal(1, store.BlockingLoads); // the first texture of a sprite has nothing to stand in for it
+        // zoomed in: the 96 texture is drawn until the 192 one is ready, and nothing stalls
+        Assert.Same(at96, store.Get(sprite, 150f));
+        Assert.Equal((1, 1), (store.BlockingLoads, store.StandInsDrawn));
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        FakeTexture sharp;
+        while ((sharp = store.Get(sprite, 150f)) == at96)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the larger bucket never arrived");
+            await Task.Delay(5);
+        }
+        Assert.Equal((192, 192), (sharp.Image.Width, sharp.Image.Height));
+        Assert.Equal(1, store.BlockingLoads);
+    }
+
+    [Fact]
+    public void A_flat_sprite_drawn_large_comes_from_a_tiny_raster_and_a_detailed_one_does_not()
+    {
+        using var dir = new ArtFolder();
+        var dim = dir.Sprite("Common/white", Svgs.Flat("#ffffff"), 100, 100);
+        var quads = dir.Sprite("quads", Svgs.Quadrants, 100, 100);
+        using var store = new TextureStore<FakeTexture>(new SpriteRasterSource(null), (img, name) => new FakeTexture(img, name), standIns: true);
+
+        var flat = store.Get(dim, 2048f);
+        Assert.Equal((TextureStore<FakeTexture>.FlatBucket, TextureStore<FakeTexture>.FlatBucket), (flat.Image.Width, flat.Image.Height));
+        Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)255), flat.Image[3, 3]);
+        var detailed = store.Get(quads, 512f);
+        Assert.Equal((512, 512), (detailed.Image.Width, detailed.Image.Height));
+    }
 }

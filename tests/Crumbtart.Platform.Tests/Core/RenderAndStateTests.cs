@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crumbtart.Platform;
+using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Particles;
 using Crumbtart.Platform.Rendering;
 
@@ -132,4 +133,27 @@ public class RenderAndStateTests
         var r = PortraitViewport.Compute(ww, wh);
         Assert.Equal(new PixelRect(x, y, vw, vh), r);
     }
+
+    [Fact]
+    public void The_census_lists_every_sprite_a_scene_refers_to_shown_or_not()
+    {
+        using var w = new TestWorld(new FakeSprites("shown", "hidden", "asleep", "spare", "variant1", "variant2", "maskart"), null, true, """
+            objects:
+              - { name: A, sprite: shown }
+              - { name: B, sprite: { name: hidden, enabled: false } }
+              - { name: C, active: false, sprite: asleep, children: [ { name: M, mask: maskart } ] }
+              - name: Holder
+                components:
+                  - { type: SpriteHolder, fields: { spare: spare, variants: [variant1, variant2] } }
+            """).Start();
+        var names = Crumbtart.Platform.Rendering.SpriteCensus.Referenced(w.Engine).Select(s => s.Name).Order().ToList();
+        Assert.Equal(new[] { "asleep", "hidden", "maskart", "shown", "spare", "variant1", "variant2" }, names);
+    }
+}
+
+/// <summary>A component that keeps sprites to show later.</summary>
+public sealed class SpriteHolder : Component
+{
+    public Sprite? spare;
+    public Sprite[] variants = Array.Empty<Sprite>();
 }
