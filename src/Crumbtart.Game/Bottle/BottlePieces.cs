@@ -1,0 +1,77 @@
+using System.Numerics;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Physics;
+
+namespace Crumbtart.Game.Bottle;
+
+/// <summary>What opening a bottle and opening a can have in common.</summary>
+internal static class BottlePieces
+{
+    /// <summary>The name of a piece's mouth marker.</summary>
+    public const string MouthName = "Cap_Pos";
+
+    /// <summary>The piece's own cap: its child with a <see cref="BottleCap"/>.</summary>
+    public static SceneObject? OwnCap(SceneObject piece)
+    {
+        foreach (var child in piece.Children)
+            if (child.Has<BottleCap>()) return child;
+        return null;
+    }
+
+    /// <summary>Gives the cap a rigid body of its own (once), with the cap's own physics settings.</summary>
+    public static void GiveCapBody(SceneObject? cap)
+    {
+        if (cap == null || cap.IsDestroyed || cap.IsDestroying || cap.Has<Rigidbody2D>()) return;
+        var settings = cap.Get<BottleCap>();
+        var body = new Rigidbody2D
+        {
+            Mass = settings?.mass ?? 0.5f,
+            GravityScale = settings?.gravity ?? 1f,
+            AngularDamping = 0.3f,
+        };
+        cap.Add(body);
+    }
+
+    /// <summary>Counts the opening with the manager and remembers it under the piece's name.</summary>
+    public static void CountOpening(Component piece, SceneObject? cap)
+    {
+        if (Bottle_GameManager.instance is { } manager) manager.bottleCapsDestroied++;
+        var key = cap?.Parent?.Name ?? piece.Object.Name;
+        piece.Engine.Settings.Set(key, 1);
+    }
+
+    /// <summary>Shoots the cap (an impulse) and pushes the piece back (a force for one physics step).</summary>
+    public static void Shoot(SceneObject? cap, Vector2 capImpulse, Rigidbody2D? piece, Vector2 recoil)
+    {
+        if (cap != null && !cap.IsDestroyed && cap.Get<Rigidbody2D>() is { } rb) rb.AddImpulse(capImpulse);
+        piece?.AddForce(recoil);
+    }
+
+    /// <summary>A copy of a spray template at a world point, as a child of the mouth marker with scale 1.</summary>
+    public static void Spray(Engine engine, SceneObject? template, Vector2 at, SceneObject? capPos)
+    {
+        if (template == null) return;
+        var copy = engine.Instantiate(template, new Vector3(at, 0), template.EulerAngles, capPos);
+        copy.LocalScale = Vector3.One;
+        copy.SetActive(true);
+    }
+
+    /// <summary>A copy of an effect template at a world point with the template's own rotation.</summary>
+    public static void Effect(Engine engine, SceneObject? template, Vector3 at)
+    {
+        if (template == null) return;
+        var copy = engine.Instantiate(template, at, template.EulerAngles);
+        copy.SetActive(true);
+    }
+
+    /// <summary>An axis of an object in world space, unit length.</summary>
+    public static Vector2 Axis(SceneObject? marker, Vector3 local)
+    {
+        if (marker == null) return new Vector2(local.X, local.Y);
+        var w = Vector3.TransformNormal(local, marker.WorldMatrix);
+        var v = new Vector2(w.X, w.Y);
+        return v.LengthSquared() > 1e-12f ? Vector2.Normalize(v) : new Vector2(local.X, local.Y);
+    }
+
+    public static Vector2 XY(Vector3 v) => new(v.X, v.Y);
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Crumbtart.Game.Toolkit;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Animation;
+using Crumbtart.Platform.Audio;
+using Crumbtart.Platform.Physics;
+
+namespace Crumbtart.Game.Bottle;
+
+/// <summary>
+/// A bottle: the first tap shoots its cap off the way it faces, pushes the bottle back, sprays bubbles
+/// and plays its opening; later taps only count, and the third bursts it.
+/// </summary>
+public sealed class BottleScript : GameBehaviour
+{
+    public enum BottleDirections { Up = 0, Down = 1, Left = 2, Right = 3 }
+
+    /// <summary>Taps that burst a bottle.</summary>
+    public const int BurstTaps = 3;
+
+    public SceneObject? bottleCap;
+    /// <summary>The mouth marker: its up axis aims the shot; the bubbles become its children.</summary>
+    public SceneObject? capPos;
+    public int forceForBottleCap = 5;
+    public int forceForBottle = 5;
+    public SceneObject? bubbleParticlesUp;
+    public SceneObject? bubbleParticlesDown;
+    public SceneObject? bubbleParticlesRight;
+    public SceneObject? bubbleParticlesLeft;
+    public SceneObject? burstEffect1;
+    public SceneObject? burstEffect2;
+    public SceneObject? burstEffect3;
+    public SceneObject? colorBurstEffect;
+    public Animator? animator;
+    public AudioSource? capOpenSound;
+    public BottleDirections bottleDirections;
+    public Rigidbody2D? rb_bottle;
+    public bool oneTimeOnly;
+    public int bottleDestroyCounter;
+
+    private bool _burst;
+
+    public bool HasBurst => _burst;
+
+    protected override void OnCreated()
+    {
+        rb_bottle = Get<Rigidbody2D>();
+        // a piece made from a template finds its own cap, mouth marker and animation
+        bottleCap ??= BottlePieces.OwnCap(Object);
+        capPos ??= Object.FindChild(BottlePieces.MouthName);
+        animator ??= Get<Animator>();
+    }
+
+    protected override void OnPointerDown() => Tap();
+
+    public void Tap()
+    {
+        if (_burst) return;
+        BottlePieces.GiveCapBody(bottleCap);
+        bottleDestroyCounter++;
+        if (oneTimeOnly) return;
+
+        capOpenSound?.Play();
+        BottlePieces.CountOpening(this, bottleCap);
+
+        var up = BottlePieces.Axis(capPos, Vector3.UnitY);
+        var f1 = forceForBottleCap;
+        var f2 = forceForBottle;
+        var p = BottlePieces.XY(Object.Position);
+        var (impulse, recoil, pop, bubbles, at) = bottleDirections switch
+        {
+            BottleDirections.Down => (up * f1, new Vector2(-1, 0) * f2, 4, bubbleParticlesDown, p + new Vector2(0, -1)),
+            BottleDirections.Left => (-up * f1, new Vector2(1, 0) * f2, 2, bubbleParticlesLeft, p + new Vector2(-1, 0)),
+            BottleDirections.Right => (up * f1, new Vector2(-1, 0) * f2, 3, bubbleParticlesRight, p + new Vector2(1, 0)),
+            _ => (up * f1, new Vector2(-1, 0) * f2, 1, bubbleParticlesUp, p + new Vector2(0, 1)),
+        };
+        BottlePieces.Shoot(bottleCap, impulse, rb_bottle, recoil);
+        animator?.SetInteger("BottlePop", pop);
+        BottlePieces.Spray(Engine, bubbles, at, capPos);
+        oneTimeOnly = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_burst || bottleDestroyCounter < BurstTaps) return;
+        _burst = true;
+        if (bottleCap is { IsDestroyed: false, IsDestroying: false } cap && cap.Parent == Object)
+            cap.SetParent(null, keepWorldPose: true);
+        var at = Object.Position;
+        Engine.Destroy(Object);
+        BottlePieces.Effect(Engine, burstEffect1, at);
+        BottlePieces.Effect(Engine, burstEffect2, at);
+        BottlePieces.Effect(Engine, burstEffect3, at);
+        BottlePieces.Effect(Engine, colorBurstEffect, at);
+    }
+}

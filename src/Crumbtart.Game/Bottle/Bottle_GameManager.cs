@@ -1,0 +1,199 @@
+using Crumbtart.Game.Shell;
+using Crumbtart.Game.Toolkit;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Animation;
+using Crumbtart.Platform.Sequences;
+using Crumbtart.Platform.Tweening;
+
+namespace Crumbtart.Game.Bottle;
+
+/// <summary>
+/// The controller of every bottle-pop scene: the start screen, the levels, the closing scene. It counts
+/// the stars and the cap events of the level, starts the win or the game over, fades the screen,
+/// shows the panels, remembers the level reached and carries out the panels' buttons.
+/// </summary>
+public sealed class Bottle_GameManager : GameBehaviour
+{
+    public const string LevelCountKey = "LevelCount";
+    public const string MusicName = "lumetune-funkyelement";
+    public const string MenuMusicName = "Bg_Sound1";
+    public const string PiecesName = "Bottles";
+    public const int StartScreenIndex = 13;
+    public const int FirstLevelIndex = 14;
+    public const int LastLevelIndex = 113;
+    public const int ClosingSceneIndex = 114;
+    public const string CreditsSceneName = "Credits";
+    /// <summary>Levels in which the fade and the game-over panel take their time.</summary>
+    public static readonly IReadOnlySet<string> LongWaitLevels = new HashSet<string> { "27", "29", "30", "51", "77", "83", "97" };
+    /// <summary>A level with at most this many stars at the end is lost, whatever it needs to win.</summary>
+    public const int MostStarsOfALoss = 2;
+
+    /// <summary>The manager of the running scene.</summary>
+    public static Bottle_GameManager? instance;
+
+    public int starsCollect;
+    public int totalStart = 3;
+    public int bottleCapsDestroied;
+    public int totalBottleCaps;
+    public Animator? fader;
+    public SceneObject? tutorialPanel;
+    public SceneObject? gameOverPanel;
+    public SceneObject? winPanel;
+    public bool helper;
+    public int levelNo;
+
+    private enum Outcome : byte { None, Win, GameOver }
+    private Outcome _outcome;
+    private SceneObject? _pieces;
+
+    /// <summary>Whether the win (or else the game over) has started in this level.</summary>
+    public bool WinStarted => _outcome == Outcome.Win;
+    public bool GameOverStarted => _outcome == Outcome.GameOver;
+
+    private bool LongWait => LongWaitLevels.Contains(Engine.Scenes.Current?.Name ?? "");
+
+    protected override void OnCreated()
+    {
+        var music = AudioOf(MusicName);
+        if (!music.IsPlaying) music.Play();
+        // the menu's tune survives scene loads; two tunes at once is one too many
+        Find(MenuMusicName)?.Audio?.Stop();
+        instance = this;
+        var index = CurrentBuildIndex;
+        if (index is StartScreenIndex or ClosingSceneIndex) helper = true;
+        levelNo = index;
+        var name = Engine.Scenes.Current?.Name;
+        if (name is "14" or "24") StartSequence(Tutorial());
+        if (!helper)
+        {
+            _pieces = Obj(PiecesName);
+            totalBottleCaps = _pieces.Children.Count;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private IEnumerator<Wait> Tutorial()
+    {
+        yield return Seconds(1f);
+        Show(tutorialPanel);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_outcome != Outcome.None) return;
+        // the win goes first: a frame that completes the stars is never a loss
+        if (starsCollect >= totalStart)
+        {
+            _outcome = Outcome.Win;
+            StartSequence(Fade());
+            StartSequence(WinPanel());
+        }
+        else if (GameOverHolds())
+        {
+            _outcome = Outcome.GameOver;
+            StartSequence(Fade());
+            StartSequence(GameOverPanel());
+        }
+    }
+
+    /// <summary>
+    /// A level is lost when, short of its stars, every piece has been opened and every cap is spent
+    /// (removed, or come to rest, or gone out of the level).
+    /// </summary>
+    public bool GameOverHolds()
+    {
+        if (helper || starsCollect > MostStarsOfALoss || starsCollect >= totalStart) return false;
+        if (_pieces != null)
+        {
+            foreach (var piece in _pieces.Children)
+                if (!IsOpened(piece)) return false;
+        }
+        foreach (var cap in Engine.FindAll<BottleCap>())
+            if (cap.InFlight) return false;
+        return true;
+    }
+
+    private static bool IsOpened(SceneObject piece)
+    {
+        if (piece.IsDestroying || piece.IsDestroyed) return true;
+        if (piece.Get<BottleScript>() is { } b) return b.oneTimeOnly;
+        if (piece.Get<CanScript>() is { } c) return c.oneTimeOnly;
+        return true;
+    }
+
+    private IEnumerator<Wait> Fade()
+    {
+        yield return Seconds(LongWait ? 4.5f : 1.5f);
+        fader?.SetBool("FadeAway", true);
+    }
+
+    private IEnumerator<Wait> WinPanel()
+    {
+        yield return Seconds(2f);
+        Show(winPanel);
+    }
+
+    private IEnumerator<Wait> GameOverPanel()
+    {
+        yield return Seconds(LongWait ? 6.5f : 3.5f);
+        Show(gameOverPanel);
+    }
+
+    /// <summary>Brings a panel in with a bounce; its "Earned1".."Earned3" stars show the stars collected.</summary>
+    private void Show(SceneObject? panel)
+    {
+        if (panel == null) return;
+        for (var i = 1; i <= 3; i++)
+            panel.FindChild("Earned" + i)?.SetActive(i <= starsCollect);
+        var full = panel.LocalScale;
+        panel.LocalScale = full * 0.05f;
+        panel.SetActive(true);
+        Tweens.Scale(panel, full, 0.45f).SetEase(Ease.OutBack);
+        if (panel.Audio is { } sound) sound.Play();
+    }
+
+    // ---------------------------------------------------------------- the panels' buttons
+
+    /// <summary>A level of this game that the build has (the closing scene counts too).</summary>
+    private bool IsBottleScene(int index) =>
+        index >= FirstLevelIndex && index <= ClosingSceneIndex && Engine.Scenes.LoadBuildList().ByIndex(index) != null;
+
+    public void VertFirstStartButton()
+    {
+        var stored = Engine.Settings.Get(LevelCountKey, FirstLevelIndex);
+        // a value from a build with more levels (or any other stray value) starts at the first level
+        LoadScene(IsBottleScene(stored) ? stored : FirstLevelIndex);
+    }
+
+    public void TutorialPanelOffButton() => tutorialPanel?.SetActive(false);
+
+    public void Retry() => LoadScene(levelNo);
+
+    public void NextLevel()
+    {
+        levelNo += 1;
+        // past the last level there is the closing scene
+        if (!IsBottleScene(levelNo)) levelNo = ClosingSceneIndex;
+        Engine.Settings.Set(LevelCountKey, levelNo);
+        LoadScene(levelNo);
+    }
+
+    public void MainMenu() => LoadScene(FirstLevelIndex);
+
+    public void Credits() => Engine.Scenes.Load(CreditsSceneName);
+
+    public void Privacypolicy() => OpenUrl(LinkTable.For(Engine).Address("Bottle_GameManager.Privacypolicy"));
+
+    public void home_btn()
+    {
+        GameManager.Instance.scene_name = "selection";
+        StopSound(MusicName);
+        LoadScene(Routing.LoadingSceneIndex);
+    }
+
+    public void more_btn() => OpenUrl(LinkTable.For(Engine).Address("Bottle_GameManager.more_btn"));
+}
