@@ -16,7 +16,7 @@ public sealed class BottleCap : GameBehaviour
     public const string DestroyerTag = "Destroyer";
     public const string CapTag = "BottleCap";
     /// <summary>Below this speed (units per second) a cap counts as resting.</summary>
-    public const float RestSpeed = 0.08f;
+    public const float RestSpeed = 0.25f;
     /// <summary>A cap that rests this long is spent.</summary>
     public const float RestSeconds = 2f;
     /// <summary>A cap that its bottle's burst set free is spent as soon as it rests this long.</summary>

@@ -158,9 +158,10 @@ public sealed class Bottle_GameManager : GameBehaviour
 
     // ---------------------------------------------------------------- the panels' buttons
 
-    /// <summary>A level of this game that the build has (the closing scene counts too).</summary>
+    /// <summary>A level of this game that the build has, or the closing scene: a scene named by its own index.</summary>
     private bool IsBottleScene(int index) =>
-        index >= FirstLevelIndex && index <= ClosingSceneIndex && Engine.Scenes.LoadBuildList().ByIndex(index) != null;
+        index >= FirstLevelIndex && index <= ClosingSceneIndex
+        && Engine.Scenes.LoadBuildList().ByIndex(index)?.Name == index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void VertFirstStartButton()
     {

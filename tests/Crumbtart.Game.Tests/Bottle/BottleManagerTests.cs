@@ -1,0 +1,259 @@
+using System.Numerics;
+using Crumbtart.Game.Bottle;
+using Crumbtart.Game.Shell;
+using Crumbtart.Game.Tests.Shell;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Animation;
+
+namespace Crumbtart.Game.Tests.Bottle;
+
+public class BottleManagerTests
+{
+    private static Bottle_GameManager Manager => Bottle_GameManager.instance!;
+
+    [Theory]
+    [InlineData(null, 14)]
+    [InlineData(14, 14)]
+    [InlineData(114, 114)]
+    [InlineData(13, 14)]
+    [InlineData(90, 14)]
+    [InlineData(500, 14)]
+    [InlineData(-3, 14)]
+    public void The_start_button_opens_the_stored_level_or_the_first_one(int? stored, int opened)
+    {
+        using var g = new GameWorld().Start(Bottle_GameManager.StartScreenIndex);
+        if (stored != null) g.Engine.Settings.Set(Bottle_GameManager.LevelCountKey, stored.Value);
+        g.Host.Frame();
+        Manager.VertFirstStartButton();
+        Assert.True(g.Host.RunUntilSceneLoad(opened, 1));
+    }
+
+    [Fact]
+    public void The_next_level_is_stored_and_a_later_start_opens_it_again()
+    {
+        using var g = new GameWorld();
+        var from = Math.Min(20, LastLevel(g) - 1);
+        g.Start(from);
+        Manager.NextLevel();
+        Assert.True(g.Host.RunUntilSceneLoad(from + 1, 1));
+        Assert.Equal(from + 1, g.Engine.Settings.Get(Bottle_GameManager.LevelCountKey));
+        g.Engine.Scenes.Load(Bottle_GameManager.StartScreenIndex);
+        g.Host.Frame();
+        Manager.VertFirstStartButton();
+        Assert.True(g.Host.RunUntilSceneLoad(from + 1, 1));
+    }
+
+    [Fact]
+    public void After_the_last_level_comes_the_closing_scene_and_retry_and_first_level_keep_the_stored_level()
+    {
+        using var g = new GameWorld();
+        var last = LastLevel(g);
+        g.Start(last);
+        g.Engine.Settings.Set(Bottle_GameManager.LevelCountKey, 30);
+        Manager.Retry();
+        Assert.True(g.Host.RunUntilSceneLoad(last, 1));
+        Manager.MainMenu();
+        Assert.True(g.Host.RunUntilSceneLoad(Bottle_GameManager.FirstLevelIndex, 1));
+        Assert.Equal(30, g.Engine.Settings.Get(Bottle_GameManager.LevelCountKey));
+        g.Engine.Scenes.Load(last);
+        g.Host.Frame();
+        Manager.NextLevel();
+        Assert.True(g.Host.RunUntilSceneLoad(Bottle_GameManager.ClosingSceneIndex, 1));
+        Assert.Equal(Bottle_GameManager.ClosingSceneIndex, g.Engine.Settings.Get(Bottle_GameManager.LevelCountKey));
+    }
+
+    /// <summary>The last level the build has.</summary>
+    private static int LastLevel(GameWorld g) =>
+        g.Engine.Scenes.LoadBuildList().Entries.Where(e => e.Index is >= 14 and <= 113 && e.Name == e.Index.ToString()).Max(e => e.Index);
+
+    /// <summary>When the fade's parameter turns on and when a panel shows, in seconds after the outcome began.</summary>
+    private static (double Fade, double Panel) Timings(GameWorld g, SceneObject panel)
+    {
+        var start = g.Now;
+        double? fade = null, shown = null;
+        var fader = g.Find("Fader").Get<Animator>()!;
+        while ((fade == null || shown == null) && g.Now - start < 10)
+        {
+            g.Host.Frame();
+            if (fade == null && fader.GetBool("FadeAway")) fade = g.Now - start;
+            if (shown == null && panel.ActiveSelf) shown = g.Now - start;
+        }
+        return (fade ?? -1, shown ?? -1);
+    }
+
+    [Fact]
+    public void The_win_shows_its_panel_after_two_seconds_and_fades_after_one_and_a_half_with_the_stars_earned()
+    {
+        using var g = PieceKit.EmptyLevel();
+        Manager.starsCollect = 3;
+        g.Host.Frame();
+        Assert.True(Manager.WinStarted);
+        var (fade, panel) = Timings(g, Manager.winPanel!);
+        Assert.InRange(fade, 1.5 - 1e-6, 1.5 + 1.5 / 60);
+        Assert.InRange(panel, 2 - 1e-6, 2 + 1.5 / 60);
+        foreach (var i in new[] { 1, 2, 3 }) Assert.True(Manager.winPanel!.FindChild("Earned" + i)!.ActiveSelf);
+        // more stars do not start it again
+        Manager.starsCollect = 4;
+        g.Host.Run(3);
+        Assert.Single(g.Host.Sounds, s => s.ClipName == "bottle/level_win");
+    }
+
+    [Fact]
+    public void A_lost_level_waits_for_its_caps_to_come_to_rest_then_shows_the_stars_it_earned()
+    {
+        using var g = PieceKit.EmptyLevel();
+        var bottle = PieceKit.Bottle(g, "Lone_Bottle", new Vector2(0, -3));
+        Manager.starsCollect = 2;
+        PieceKit.Tap(g, bottle);
+        // the tap alone used to end the level with the cap still in the air
+        var cap = PieceKit.CapOf(bottle).Get<BottleCap>()!;
+        while (cap.InFlight && g.Now < 30)
+        {
+            Assert.False(Manager.GameOverStarted);
+            g.Host.Frame();
+        }
+        g.Host.Frame();
+        Assert.True(Manager.GameOverStarted);
+        var (fade, panel) = Timings(g, Manager.gameOverPanel!);
+        Assert.InRange(fade, 1.5 - 1.5 / 60, 1.5 + 1.5 / 60);
+        Assert.InRange(panel, 3.5 - 1.5 / 60, 3.5 + 1.5 / 60);
+        Assert.Equal(new[] { true, true, false }, new[] { 1, 2, 3 }.Select(i => Manager.gameOverPanel!.FindChild("Earned" + i)!.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_level_is_not_lost_while_a_piece_is_still_closed()
+    {
+        using var g = PieceKit.EmptyLevel();
+        var first = PieceKit.Bottle(g, "First_Bottle", new Vector2(-1, -3));
+        var second = PieceKit.Bottle(g, "Second_Bottle", new Vector2(1, -3));
+        PieceKit.Tap(g, first);
+        // the first cap is spent, and the count of cap events has reached the number of pieces
+        Manager.bottleCapsDestroied = 2;
+        g.Host.Run(8);
+        Assert.False(Manager.GameOverStarted);
+        PieceKit.Tap(g, second);
+        g.Host.Run(8);
+        Assert.True(Manager.GameOverStarted);
+        Assert.False(Manager.WinStarted);
+    }
+
+    [Fact]
+    public void The_win_goes_first_and_the_two_outcomes_exclude_each_other()
+    {
+        using var g = PieceKit.EmptyLevel();
+        // everything spent and three stars on the same frame: a win
+        Manager.starsCollect = 3;
+        g.Host.Frame();
+        Assert.True(Manager.WinStarted);
+        Assert.False(Manager.GameOverStarted);
+
+        using var lost = PieceKit.EmptyLevel();
+        lost.Host.Frame();
+        Assert.True(Manager.GameOverStarted);
+        Manager.starsCollect = 3;
+        lost.Host.Run(5);
+        Assert.False(Manager.WinStarted);
+        Assert.False(Manager.winPanel!.ActiveSelf);
+        Assert.True(Manager.gameOverPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Needing_four_stars_three_at_the_end_is_not_a_loss_but_two_is()
+    {
+        using var g = PieceKit.EmptyLevel();
+        Manager.totalStart = 4;
+        Manager.starsCollect = 3;
+        g.Host.Run(2);
+        Assert.False(Manager.GameOverStarted || Manager.WinStarted);
+        using var two = PieceKit.EmptyLevel();
+        Manager.totalStart = 4;
+        Manager.starsCollect = 2;
+        two.Host.Frame();
+        Assert.True(Manager.GameOverStarted);
+    }
+
+    [Theory]
+    [InlineData(Bottle_GameManager.StartScreenIndex)]
+    [InlineData(Bottle_GameManager.ClosingSceneIndex)]
+    public void The_start_and_closing_scenes_never_end_in_a_game_over(int index)
+    {
+        using var g = new GameWorld().Start(index);
+        g.Host.Run(20);
+        Assert.True(Manager.helper);
+        Assert.False(Manager.GameOverStarted);
+        Assert.Equal(0, Manager.totalBottleCaps);
+    }
+
+    [Fact]
+    public void The_teaching_level_shows_how_to_play_after_a_second_and_its_close_button_hides_it()
+    {
+        using var g = new GameWorld().Start(14);
+        var panel = Manager.tutorialPanel!;
+        g.Host.Run(0.95);
+        Assert.False(panel.ActiveSelf);
+        g.Host.Run(0.1);
+        Assert.True(panel.ActiveSelf);
+        g.Host.Run(0.5);
+        g.TapObject("Tutorial_Close");
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_bottle_tune_replaces_the_menu_music_and_plays_on_from_level_to_level()
+    {
+        using var g = new GameWorld().Start(Routing.SelectionIndex);
+        g.Host.Run(0.5);
+        var menuMusic = g.Find("Bg_Sound1").Audio!;
+        Assert.True(menuMusic.IsPlaying);
+        g.Engine.Scenes.Load(Bottle_GameManager.StartScreenIndex);
+        g.Host.Frame();
+        Assert.False(menuMusic.IsPlaying);
+        var tune = g.Find(Bottle_GameManager.MusicName).Audio!;
+        Assert.True(tune.IsPlaying);
+        Manager.VertFirstStartButton();
+        g.Host.RunUntilSceneLoad(14, 1);
+        Assert.Same(tune, g.Find(Bottle_GameManager.MusicName).Audio);
+        Assert.True(tune.IsPlaying);
+        Assert.Single(g.Host.Sounds, s => s.ClipName == "bottle/lumetune-funkyelement");
+
+        Manager.home_btn();
+        Assert.False(tune.IsPlaying);
+        Assert.Equal("selection", GameManager.Instance.scene_name);
+        Assert.True(g.Host.RunUntilSceneLoad(Routing.LoadingSceneIndex, 1));
+        Assert.True(g.Host.RunUntilSceneLoad(Routing.SelectionIndex, 10));
+        Assert.True(menuMusic.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData("Credits_Button", "Credits")]
+    [InlineData("First_Level", "14")]
+    public void The_start_screen_buttons_lead_where_they_show(string button, string scene)
+    {
+        using var g = new GameWorld().Start(Bottle_GameManager.StartScreenIndex);
+        g.Host.Run(2);
+        g.TapObject(button);
+        g.Host.Frames(2);
+        Assert.Equal(scene, g.Engine.Scenes.Current!.Name);
+        if (scene == "Credits")
+        {
+            g.TapObject("Credits_Back");
+            g.Host.Frames(2);
+            Assert.Equal(Bottle_GameManager.StartScreenIndex, g.Scene);
+        }
+    }
+
+    [Theory]
+    [InlineData("Privacy_Button", "https://plumvale.com/crumbtart/bottle-pop-privacy")]
+    [InlineData("More_Button", "https://play.google.com/store/apps/developer?id=Tansyfield")]
+    public void The_grown_up_links_wait_behind_the_gate(string button, string address)
+    {
+        using var g = new GameWorld().Start(Bottle_GameManager.StartScreenIndex);
+        g.Host.Run(2);
+        g.TapObject(button);
+        g.Host.Frame();
+        Assert.True(g.GateShowing());
+        Assert.Empty(g.Host.Browser.Opened);
+        g.PassGateByHolding();
+        Assert.Equal(new[] { address }, g.Host.Browser.Opened);
+    }
+}
