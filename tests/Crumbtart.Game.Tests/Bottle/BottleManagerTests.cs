@@ -253,7 +253,7 @@ public class BottleManagerTests
         g.Host.Frame();
         Assert.True(g.GateShowing());
         Assert.Empty(g.Host.Browser.Opened);
-        g.PassGateByHolding();
+        g.PassGate();
         Assert.Equal(new[] { address }, g.Host.Browser.Opened);
     }
 }
