@@ -16,7 +16,8 @@ public class BottleManagerTests
     [InlineData(14, 14)]
     [InlineData(114, 114)]
     [InlineData(13, 14)]
-    [InlineData(90, 14)]
+    [InlineData(900, 14)]
+    [InlineData(113, 113)]
     [InlineData(500, 14)]
     [InlineData(-3, 14)]
     public void The_start_button_opens_the_stored_level_or_the_first_one(int? stored, int opened)
@@ -81,25 +82,33 @@ public class BottleManagerTests
         return (fade ?? -1, shown ?? -1);
     }
 
-    [Fact]
-    public void The_win_shows_its_panel_after_two_seconds_and_fades_after_one_and_a_half_with_the_stars_earned()
+    // level, won (or else lost), stars at the end, when the fade starts, when the panel shows
+    [Theory]
+    [InlineData(14, true, 3, 1.5, 2.0)]
+    [InlineData(27, true, 3, 4.5, 2.0)]
+    [InlineData(14, false, 2, 1.5, 3.5)]
+    [InlineData(97, false, 1, 4.5, 6.5)]
+    public void The_outcome_fades_and_shows_its_panel_on_time_with_the_stars_earned(int level, bool won, int stars, double fadeAt, double panelAt)
     {
-        using var g = PieceKit.EmptyLevel();
-        Manager.starsCollect = 3;
+        using var g = PieceKit.EmptyLevel(level);
+        Manager.starsCollect = stars;
         g.Host.Frame();
-        Assert.True(Manager.WinStarted);
-        var (fade, panel) = Timings(g, Manager.winPanel!);
-        Assert.InRange(fade, 1.5 - 1e-6, 1.5 + 1.5 / 60);
-        Assert.InRange(panel, 2 - 1e-6, 2 + 1.5 / 60);
-        foreach (var i in new[] { 1, 2, 3 }) Assert.True(Manager.winPanel!.FindChild("Earned" + i)!.ActiveSelf);
-        // more stars do not start it again
+        Assert.Equal(won, Manager.WinStarted);
+        Assert.Equal(!won, Manager.GameOverStarted);
+        var panel = won ? Manager.winPanel! : Manager.gameOverPanel!;
+        var (fade, shown) = Timings(g, panel);
+        Assert.InRange(fade, fadeAt - 1e-6, fadeAt + 1.5 / 60);
+        Assert.InRange(shown, panelAt - 1e-6, panelAt + 1.5 / 60);
+        Assert.Equal(new[] { 1, 2, 3 }.Select(i => i <= stars), new[] { 1, 2, 3 }.Select(i => panel.FindChild("Earned" + i)!.ActiveSelf));
+        // more stars later start nothing again
         Manager.starsCollect = 4;
         g.Host.Run(3);
-        Assert.Single(g.Host.Sounds, s => s.ClipName == "bottle/level_win");
+        Assert.Single(g.Host.Sounds, s => s.ClipName == (won ? "bottle/level_win" : "bottle/level_lose"));
+        Assert.Equal(!won, Manager.GameOverStarted);
     }
 
     [Fact]
-    public void A_lost_level_waits_for_its_caps_to_come_to_rest_then_shows_the_stars_it_earned()
+    public void A_lost_level_waits_for_its_caps_to_come_to_rest()
     {
         using var g = PieceKit.EmptyLevel();
         var bottle = PieceKit.Bottle(g, "Lone_Bottle", new Vector2(0, -3));
@@ -114,10 +123,6 @@ public class BottleManagerTests
         }
         g.Host.Frame();
         Assert.True(Manager.GameOverStarted);
-        var (fade, panel) = Timings(g, Manager.gameOverPanel!);
-        Assert.InRange(fade, 1.5 - 1.5 / 60, 1.5 + 1.5 / 60);
-        Assert.InRange(panel, 3.5 - 1.5 / 60, 3.5 + 1.5 / 60);
-        Assert.Equal(new[] { true, true, false }, new[] { 1, 2, 3 }.Select(i => Manager.gameOverPanel!.FindChild("Earned" + i)!.ActiveSelf));
     }
 
     [Fact]

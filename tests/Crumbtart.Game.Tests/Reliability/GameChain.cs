@@ -59,9 +59,17 @@ public static class GameChain
         return loads;
     }
 
-    /// <summary>Every scene of the build list a child can play: all but the stand-ins and the developer's sandbox.</summary>
+    /// <summary>
+    /// Every scene of the build list a child can play: all but the stand-ins and the developer's sandbox, and of
+    /// the bottle game's hundred levels a sample (the two teaching levels, a burst level and a late mix).
+    /// </summary>
     public static IEnumerable<int> PlayableScenes() =>
-        BuildList.Entries.Where(e => e.File != ComingSoonFile && e.Name != "Sandbox").Select(e => e.Index).OrderBy(i => i);
+        BuildList.Entries.Where(e => e.File != ComingSoonFile && e.Name != "Sandbox" && (!IsBottleLevel(e) || BottleSample.Contains(e.Index)))
+            .Select(e => e.Index).OrderBy(i => i);
+
+    public static readonly int[] BottleSample = { 14, 24, 46, 77 };
+
+    private static bool IsBottleLevel(BuildEntry e) => e.Index is >= 14 and <= 113 && e.Name == e.Index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static string NameOf(int index) => BuildList.ByIndex(index)?.Name ?? $"#{index}";
 }

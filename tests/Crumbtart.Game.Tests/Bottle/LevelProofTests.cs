@@ -1,0 +1,72 @@
+using System.Globalization;
+using Crumbtart.Game.Bottle;
+using Xunit.Abstractions;
+
+namespace Crumbtart.Game.Tests.Bottle;
+
+/// <summary>
+/// Every level of the build is played twice on the headless physics: once along its winning plan,
+/// which must collect every star, and once along its losing plan, which must end in a game over.
+/// The plans live in level_plans.txt; a level without a working plan fails with the plans the
+/// solver finds for it, ready to paste.
+/// </summary>
+public class LevelProofTests
+{
+    private readonly ITestOutputHelper _out;
+    public LevelProofTests(ITestOutputHelper output) => _out = output;
+
+    private static string PlansFile => Path.Combine(AppContext.BaseDirectory, "Bottle", "level_plans.txt");
+
+    public static Dictionary<int, (string Win, string Lose)> StoredPlans()
+    {
+        var plans = new Dictionary<int, (string, string)>();
+        foreach (var raw in File.ReadAllLines(PlansFile))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var win = line.IndexOf(" win ", StringComparison.Ordinal);
+            var lose = line.IndexOf(" lose ", StringComparison.Ordinal);
+            var level = int.Parse(line[..win], CultureInfo.InvariantCulture);
+            plans[level] = (line[(win + 5)..lose], line[(lose + 6)..]);
+        }
+        return plans;
+    }
+
+    public static IReadOnlyList<int> Levels()
+    {
+        using var g = new GameWorld();
+        return g.Engine.Scenes.LoadBuildList().Entries
+            .Where(e => e.Index is >= Bottle_GameManager.FirstLevelIndex and <= Bottle_GameManager.LastLevelIndex
+                        && e.Name == e.Index.ToString(CultureInfo.InvariantCulture))
+            .Select(e => e.Index).OrderBy(i => i).ToList();
+    }
+
+    [Fact]
+    public void Every_level_is_won_with_every_star_along_its_plan_and_lost_along_another()
+    {
+        var plans = StoredPlans();
+        var problems = new List<string>();
+        var found = new List<string>();
+        var levels = Levels();
+        foreach (var level in levels)
+        {
+            var ok = plans.TryGetValue(level, out var p);
+            if (ok)
+            {
+                var win = LevelPlay.Run(level, LevelSolver.Read(p.Win));
+                var lose = LevelPlay.Run(level, LevelSolver.Read(p.Lose));
+                _out.WriteLine($"{level}: win {win.Outcome} {win.Stars} stars at {win.DecidedAt:0.0} s; lose {lose.Outcome} {lose.Stars} stars at {lose.DecidedAt:0.0} s");
+                ok = win is { Outcome: LevelOutcome.Win, Stars: >= 3 } && lose.Outcome == LevelOutcome.GameOver;
+                if (!ok) problems.Add($"{level}: the stored plans give {win.Outcome}/{win.Stars} and {lose.Outcome}/{lose.Stars}");
+            }
+            else problems.Add($"{level}: no stored plans");
+            if (ok) continue;
+            var (w, l, tried) = LevelSolver.Solve(level);
+            found.Add(w != null && l != null
+                ? new LevelProof(level, w, l).ToString()
+                : $"# {level}: after {tried} plans: win {(w == null ? "none" : LevelSolver.Write(w))}, lose {(l == null ? "none" : LevelSolver.Write(l))}");
+        }
+        _out.WriteLine($"{levels.Count} levels, {levels.Count - problems.Count} proven by their stored plans");
+        Assert.True(problems.Count == 0, string.Join("\n", problems) + "\nfound:\n" + string.Join("\n", found));
+    }
+}
