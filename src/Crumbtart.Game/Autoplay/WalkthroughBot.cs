@@ -207,6 +207,12 @@ public sealed class WalkthroughBot
         if (_lastWasChoice && now - _choiceTime < ChoiceWatchSeconds) return new List<Affordance>();
         if (choices.Count > 0) return choices;
         if (swipes.Count > 0) return swipes;
+        // in a bottle level a child pops the pieces first, then watches the caps until a panel comes up
+        if (Bottle.Bottle_GameManager.instance is { Deciding: true } level && found.Count > 0 && level.Engine == found[0].Target.Engine)
+        {
+            var closed = rest.Where(a => a.Source is Bottle.BottleScript { oneTimeOnly: false } or Bottle.CanScript { oneTimeOnly: false }).ToList();
+            return closed.Count > 0 ? closed : new List<Affordance>();
+        }
         if (rest.Count > 0) return rest;
         return found;
     }

@@ -50,6 +50,9 @@ public sealed class Bottle_GameManager : GameBehaviour
     public bool WinStarted => _outcome == Outcome.Win;
     public bool GameOverStarted => _outcome == Outcome.GameOver;
 
+    /// <summary>A level being played: neither the win panel nor the try-again panel is up yet.</summary>
+    public bool Deciding => !helper && !IsRemoved && !Object.IsDestroyed && winPanel is not { ActiveSelf: true } && gameOverPanel is not { ActiveSelf: true };
+
     private bool LongWait => LongWaitLevels.Contains(Engine.Scenes.Current?.Name ?? "");
 
     protected override void OnCreated()
