@@ -18,14 +18,14 @@ public sealed class TemplateLibrary
     public string ScenesRoot { get; }
 
     /// <summary>The full paths of the template files read so far.</summary>
-    public IEnumerable<string> Loaded => _byPath.Keys.Select(System.IO.Path.GetFullPath);
+    public IEnumerable<string> Loaded => _byPath.Keys;
 
     /// <summary>The template at a path relative to content/scenes; <paramref name="at"/> is the node that names it.</summary>
     internal Template Get(string relative, string fromFile, YamlNode at)
     {
         if (relative.Contains("..") || System.IO.Path.IsPathRooted(relative))
             throw Yaml.Error(fromFile, at, $"template '{relative}' must stay inside content/scenes");
-        var path = System.IO.Path.Combine(ScenesRoot, relative);
+        var path = System.IO.Path.GetFullPath(System.IO.Path.Combine(ScenesRoot, relative));
         if (_byPath.TryGetValue(path, out var known)) return known;
         if (!File.Exists(path)) throw Yaml.Error(fromFile, at, $"no template file '{relative}' in content/scenes");
         var t = Read(path, relative);

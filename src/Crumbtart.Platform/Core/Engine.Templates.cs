@@ -8,8 +8,10 @@ public sealed partial class Engine
     private TemplateLibrary? _templates;
 
     // expanded templates by path and by the overrides that change what is built (parameters, fields,
-    // sprite settings); a tree is only read by the builder, so every spawn of the same kind shares one
+    // sprite settings); a tree is only read by the builder, so every spawn of the same kind shares one.
+    // Parameters that change on every spawn would make a new kind each time: past a bound it starts over.
     private readonly Dictionary<string, (YamlMappingNode Root, List<ContentException> Problems)> _expanded = new(StringComparer.Ordinal);
+    private const int ExpandedKinds = 256;
 
     /// <summary>The template files of content/scenes, read once and shared by scene loads and spawns.</summary>
     public TemplateLibrary Templates => _templates ??= new TemplateLibrary(Path.Combine(ContentRoot, "scenes"));
@@ -32,6 +34,7 @@ public sealed partial class Engine
             Yaml.SetOrigin(use, new NodeOrigin(caller, 0, null));
             var root = new TemplateExpander(Templates, problems).ExpandUse(use, with?.ToYaml(caller, placement: false), caller)
                 ?? throw problems[0];
+            if (_expanded.Count >= ExpandedKinds) _expanded.Clear();
             _expanded[key] = expanded = (root, problems);
         }
         var (obj, created) = SceneBuilder.BuildInstance(this, expanded.Problems, expanded.Root, caller, parent);

@@ -165,14 +165,14 @@ public class TemplateTests
               - use: a.yaml
             """,
             ("a.yaml", "template:\n  object:\n    name: A\n    children: [ { use: b.yaml } ]\n"),
-            ("b.yaml", "template:\n  object:\n    use: a.yaml\n"));
+            ("b.yaml", "template:\n  object:\n    use: ./a.yaml\n"));   // the same file by another spelling
         var problems = SceneBuilder.Validate(t.W.Engine, SceneData.Load(Path.Combine(t.W.Root, "scenes", "s0.yaml"), Path.Combine(t.W.Root, "scenes")));
         Assert.Collection(problems,
             p => Assert.Equal(("s0.yaml", 2, "no template file 'nowhere.yaml' in content/scenes"), (Path.GetFileName(p.File), p.Line, p.Problem)),
             p =>
             {
                 Assert.Equal(("b.yaml", 3), (Path.GetFileName(p.File), p.Line));
-                Assert.StartsWith("template 'a.yaml' uses itself (a.yaml → b.yaml → a.yaml)", p.Problem);
+                Assert.StartsWith("template './a.yaml' uses itself (a.yaml → b.yaml → ./a.yaml)", p.Problem);
                 Assert.Matches(@"a\.yaml:4, .*s0\.yaml:3$", p.UsedAt);
             });
     }
