@@ -56,7 +56,9 @@ public class LoadingSceneTests
     [Fact]
     public void The_coming_soon_scene_goes_home_through_the_loading_scene()
     {
-        using var g = new GameWorld().Start(5);
+        // any build index that still holds the stand-in
+        var comingSoon = Reliability.GameChain.BuildList.Entries.First(e => e.File == Reliability.GameChain.ComingSoonFile).Index;
+        using var g = new GameWorld().Start(comingSoon);
         Assert.True(g.Host.RunUntilSceneLoad(2, 3.5));
         Assert.Equal(3.0, g.Host.SceneTrace[^1].Time - g.Host.SceneTrace[^2].Time, 2);
         Assert.Equal("home", GameManager.Instance.scene_name);
