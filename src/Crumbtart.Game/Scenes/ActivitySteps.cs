@@ -202,10 +202,16 @@ public abstract partial class ActivityScript
 
     // ---------------------------------------------------------------- colour resources
 
-    /// <summary>A resource of the lipstick colour chosen in scene 2: C + "/" + C + suffix ("Red/Red_ball").</summary>
+    /// <summary>The lipstick colour of a scene started directly, before any colour was chosen.</summary>
+    public const string DefaultColour = "Red";
+
+    /// <summary>
+    /// A resource of the lipstick colour chosen in scene 2: C + "/" + C + suffix ("Red/Red_ball"); with no
+    /// colour chosen yet (a scene started directly), of <see cref="DefaultColour"/>.
+    /// </summary>
     protected static string ColourResource(string suffix)
     {
-        var c = GameManager.Instance.color;
+        var c = GameManager.Instance.color ?? DefaultColour;
         return c + "/" + c + suffix;
     }
 

@@ -280,7 +280,7 @@ public class Scene3Tests
     public void The_scene_plays_through_with_the_chosen_colours_resources(string? colour)
     {
         using var g = Start(colour);
-        var c = colour ?? ColourResources.DefaultColour;
+        var c = colour ?? ActivityScript.DefaultColour;
         var ball = g.Find("Ball").Renderer!;
         var seen = new List<string>();
         for (var s = Stage.BagShut; s < Stage.NextReady; s++)

@@ -238,7 +238,7 @@ public class Scene4Tests
     public void Each_colour_loads_its_own_resources_from_its_own_folder(string? colour)
     {
         using var g = PlayTo(Stage.NextReady, colour);
-        var c = colour ?? ColourResources.DefaultColour;
+        var c = colour ?? ActivityScript.DefaultColour;
         string SpriteOf(string o) => g.Find(o).Renderer!.Sprite!.Name;
         Assert.Equal($"{c}/{c}_P", SpriteOf("Plate_Color"));
         Assert.Equal($"{c}/{c}_Plate", SpriteOf("Mold_Color"));

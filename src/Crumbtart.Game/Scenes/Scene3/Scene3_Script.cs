@@ -1,24 +1,36 @@
 using System.Numerics;
-using Crumbtart.Platform.Particles;
 using Crumbtart.Platform.Physics;
 using Crumbtart.Platform.Rendering;
 using Crumbtart.Platform.Sequences;
-using Crumbtart.Platform.UI;
+using Crumbtart.Platform.Tweening;
 
 namespace Crumbtart.Game.Scenes.Scene3;
 
 /// <summary>
 /// Scene 3: open the bag, drop the colour ball in, close it, crush the ball with two hammer strokes, pour
 /// the colour onto the dish over the warmer and light the candle. The next button loads the following
-/// build index itself. One sequence per step, one line per row of its table.
+/// build index itself. One sequence per step, one block per row of its table.
 /// </summary>
 public sealed class Scene3_Script : ActivityScript
 {
     /// <summary>Hammer strokes done so far: the first brings the hammer back, the second ends the crushing.</summary>
     public int hammer_helper;
 
-    /// <summary>The tapping nod of a hand pointer on a button (a tilt about x, kept pointing left).</summary>
-    public static readonly Vector3 HandNod = new(-35f, 0f, 82.838f);
+    /// <summary>A hand pointer's rest angles on a button: pointing left.</summary>
+    public static readonly Vector3 HandRest = new(0f, 0f, 82.838f);
+
+    /// <summary>The tapping nod of a hand pointer on a button: the rest angles with a tilt about x.</summary>
+    public static readonly Vector3 HandNod = HandRest with { X = -35f };
+
+    /// <summary>The colour poured from the upturned bag onto the dish.</summary>
+    private static readonly Pour ColourPour = new()
+    {
+        Container = "Bag",
+        Streams = new[] { "Bag_Particle" },
+        Sound = "Flour_Sound",
+        Fills = new[] { Fill.To("Plate_Color", 1f) },
+        Zoom = false,
+    };
 
     private readonly TapGuard _taps = new();
 
@@ -27,9 +39,7 @@ public sealed class Scene3_Script : ActivityScript
     private IEnumerator<Wait> Intro()
     {
         yield return Seconds(0.3f);
-        MoveLocal("Bag", 0.16f, -0.43f, 0.3f);
-        PlaySound("Entry_Sound");
-        yield return Seconds(0.3f);
+        yield return For(SlideIn("Bag", 0.16f, -0.43f));
         ShowHandTurning("Hand_Indication", HandNod, 0.3f, "hand_ind1");
         EnableButton("Bag", true);
     }
@@ -48,30 +58,22 @@ public sealed class Scene3_Script : ActivityScript
         SetSprite("Bag", "cover2");
         RewardFlourish();
         yield return Seconds(0.2f);
-        SetSprite("Ball", ColourResources.Name("_ball"));
-        MoveLocal("Stick", -2.1f, 1.14f, 0.3f);
-        PlaySound("Entry_Sound");
-        yield return Seconds(0.3f);
+        SetSprite("Ball", ColourResource("_ball"));
+        yield return For(SlideIn("Stick", -2.1f, 1.14f));
         ShowHandMoving("Hand_Indication2", 0.74f, -0.25f, 0.5f, "hand_ind2");
         AttachDrag<Scene3_Drag>("Ball");
     }
 
-    public void ball_drag()
-    {
-        MoveLocal("Ball", 2.23f, -2.17f, 0.3f);
-        StartSequence(wait1());
-    }
+    public void ball_drag() => StartSequence(wait1(MoveLocal("Ball", 2.23f, -2.17f, Slide)));
 
-    private IEnumerator<Wait> wait1()
+    private IEnumerator<Wait> wait1(TweenHandle intoBag)
     {
-        Tweens.Rotate(Obj("Hand_Indication"), new Vector3(0, 0, HandNod.Z), 0.1f);
-        yield return Seconds(0.3f);
-        Obj("Ball").SetParent(Obj("Bag"), keepWorldPose: true);
+        Tweens.Rotate(Obj("Hand_Indication"), HandRest, 0.1f);
+        yield return For(intoBag);
+        AttachTo("Ball", "Bag");
         ShowHand("Hand_Indication", "hand_ind1");
-        MoveLocal("Stick", -5.38f, 1.14f, 0.3f);
-        var bag = Obj("Bag").GetRequired<Button>();
-        bag.SetOperation(nameof(bag_btn2));
-        bag.Enabled = true;
+        MoveLocal("Stick", -5.38f, 1.14f, Slide);
+        RebindButton("Bag", nameof(bag_btn2));
         RewardFlourish();
     }
 
@@ -86,9 +88,7 @@ public sealed class Scene3_Script : ActivityScript
         SetSprite("Bag", "cover");
         RewardFlourish();
         yield return Seconds(0.3f);
-        MoveLocal("Hammer", 1.84f, 1.12f, 0.3f);
-        PlaySound("Entry_Sound");
-        yield return Seconds(0.3f);
+        yield return For(SlideIn("Hammer", 1.84f, 1.12f));
         AttachDrag<Scene3_Drag>("Hammer");
         PlayParticles("2D_PickItem_01");
     }
@@ -97,29 +97,26 @@ public sealed class Scene3_Script : ActivityScript
 
     public void hammer_hit_drag()
     {
-        MoveLocal("Hammer", 2.32f, -1.34f, 0.3f);
+        var pose = Pose("Hammer", 2.32f, -1.34f);
         PlaySound("Add");
-        StartSequence(hammer_wait());
+        StartSequence(hammer_wait(pose));
     }
 
-    private IEnumerator<Wait> hammer_wait()
+    /// <summary>One stroke: the hammer swings up and down onto the bag, the ball cracks, the hammer goes back.</summary>
+    private IEnumerator<Wait> hammer_wait(TweenHandle pose)
     {
-        yield return Seconds(0.3f);
-        RotateTo("Hammer", -28f, 0.3f);
-        yield return Seconds(0.3f);
-        RotateTo("Hammer", 35f, 0.3f);
-        yield return Seconds(0.3f);
+        yield return For(pose);
+        yield return For(RotateTo("Hammer", -28f, Slide));
+        yield return For(RotateTo("Hammer", 35f, Slide));
         if (hammer_helper is 0 or 1)
         {
-            SetSprite("Ball", ColourResources.Name(hammer_helper == 0 ? "1_Hit" : "2_Hit"));
+            SetSprite("Ball", ColourResource(hammer_helper == 0 ? "1_Hit" : "2_Hit"));
             // the blow itself: a crunch and a puff of crumbs where the head lands
             PlaySound("Crush_Sound");
             PlayParticles("Crush_Particle");
         }
         yield return Seconds(0.2f);
-        MoveLocal("Hammer", 1.84f, 1.12f, 0.3f);
-        RotateTo("Hammer", 0f, 0.3f);
-        yield return Seconds(0.3f);
+        yield return For(Pose("Hammer", 1.84f, 1.12f, 0f));
         hammer_helper++;
         if (hammer_helper == 1)
         {
@@ -129,15 +126,13 @@ public sealed class Scene3_Script : ActivityScript
             PlayParticles("2D_PickItem_01");
             yield break;
         }
-        MoveLocal("Hammer", 5.73f, -0.17f, 0.3f);
-        yield return Seconds(0.3f);
-        MoveLocal("Bag", -2.22f, 2.32f, 0.3f);
-        ScaleTo("Bag", 0.6f, 0.6f, 0.3f);
+        yield return For(MoveLocal("Hammer", 5.73f, -0.17f, Slide));
+        // the bag waits up in the corner, smaller, while the warmer comes
+        MoveLocal("Bag", -2.22f, 2.32f, Slide);
+        var shrink = ScaleTo("Bag", 0.6f, 0.6f, Slide);
         RewardFlourish();
-        yield return Seconds(0.3f);
-        MoveLocal("Candle_Frame", 0f, -1.09f, 0.3f);
-        PlaySound("Entry_Sound");
-        yield return Seconds(0.3f);
+        yield return For(shrink);
+        yield return For(SlideIn("Candle_Frame", 0f, -1.09f));
         AttachDrag<Scene3_Drag>("Bag");
     }
 
@@ -159,28 +154,21 @@ public sealed class Scene3_Script : ActivityScript
     public void bag_drag()
     {
         SetSprite("Bag", "cover2");
-        MoveLocal("Bag", 0.02f, 2.44f, 0.3f);
-        RotateTo("Bag", -180f, 0.3f);
-        StartSequence(bag_wait());
+        var pose = Pose("Bag", 0.02f, 2.44f, -180f);
+        StartSequence(bag_wait(pose));
     }
 
-    private IEnumerator<Wait> bag_wait()
+    private IEnumerator<Wait> bag_wait(TweenHandle pose)
     {
-        Obj("Bag_Particle").GetRequired<ParticleEmitter>().SetMaterial(ColourResources.Name("_Material"));
-        SetSprite("Plate_Color", ColourResources.Name("_P"));
-        yield return Seconds(0.3f);
-        PlayParticles("Bag_Particle");
-        PlaySound("Flour_Sound");
-        ScaleTo("Plate_Color", 1f, 1f, 3f);
-        yield return Seconds(3f);
-        StopParticles("Bag_Particle");
-        StopSound("Flour_Sound");
+        SetParticleMaterial("Bag_Particle", ColourResource("_Material"));
+        SetSprite("Plate_Color", ColourResource("_P"));
+        yield return For(pose);
+        yield return For(Pouring(ColourPour));
         RewardFlourish();
         yield return Seconds(0.2f);
-        RotateTo("Bag", 0f, 0.1f);
+        Upright("Bag", 0.1f);
         yield return Seconds(0.2f);
-        MoveLocal("Bag", 5.86f, -0.36f, 0.3f);
-        yield return Seconds(0.3f);
+        yield return For(MoveLocal("Bag", 5.86f, -0.36f, Slide));
         ShowHandTurning("Hand_Indication3", HandNod, 0.3f, "hand_ind3");
         EnableButton("Candle", true);
     }

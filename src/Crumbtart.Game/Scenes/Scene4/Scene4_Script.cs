@@ -1,16 +1,14 @@
 using System.Numerics;
 using Crumbtart.Platform;
-using Crumbtart.Platform.Particles;
 using Crumbtart.Platform.Sequences;
 using Crumbtart.Platform.Tweening;
-using Crumbtart.Platform.UI;
 
 namespace Crumbtart.Game.Scenes.Scene4;
 
 /// <summary>
 /// Scene 4: pour the melted colour from the dish into the lipstick mould, put the mould into the oven,
 /// close the door, turn the knob and bake, take the mould out and pour the shiner over the lipstick. The
-/// next button leads on through the loading scene. One sequence per step, one line per row of its table.
+/// next button leads on through the loading scene. One sequence per step, one block per row of its table.
 /// </summary>
 public sealed class Scene4_Script : ActivityScript
 {
@@ -20,8 +18,19 @@ public sealed class Scene4_Script : ActivityScript
     /// <summary>The local x at which the bar's fill shows it full.</summary>
     public const float BarFull = 4.95f;
 
-    /// <summary>The tapping nod of a hand pointer on an oven door (a tilt about x, pointing left).</summary>
+    /// <summary>The tapping nod of a hand pointer on the oven door (a tilt about x, pointing left).</summary>
     public static readonly Vector3 HandNod = new(35f, 0f, 90f);
+
+    /// <summary>The melted colour poured from the tipped dish into the mould.</summary>
+    private static readonly Pour ColourPour = new()
+    {
+        Container = "Plate",
+        Streams = new[] { "Plate_Particle" },
+        Sound = "Flour_Sound",
+        Fills = new[] { Fill.To("Mold_Color", 1f), Fill.To("Plate_Color", 0f) },
+        Duration = 2.5f,
+        Zoom = false,
+    };
 
     private readonly TapGuard _taps = new();
 
@@ -29,14 +38,10 @@ public sealed class Scene4_Script : ActivityScript
 
     private IEnumerator<Wait> Intro()
     {
-        SetSprite("Plate_Color", ColourResources.Name("_P"));
+        SetSprite("Plate_Color", ColourResource("_P"));
         yield return Seconds(0.3f);
-        MoveLocal("Plate", -1.39f, -1.27f, 0.3f);
-        PlaySound("Entry_Sound");
-        yield return Seconds(0.3f);
-        MoveLocal("Lipstick_Mold", 1.54f, -0.43f, 0.3f);
-        PlaySound("Entry_Sound");
-        yield return Seconds(0.3f);
+        yield return For(SlideIn("Plate", -1.39f, -1.27f));
+        yield return For(SlideIn("Lipstick_Mold", 1.54f, -0.43f));
         AttachDrag<Scene4_Drag>("Plate");
     }
 
@@ -44,35 +49,25 @@ public sealed class Scene4_Script : ActivityScript
 
     public void plate_drag()
     {
-        MoveLocal("Plate", 0.04f, 2.03f, 0.3f);
-        RotateTo("Plate", -30f, 0.3f);
+        var pose = Pose("Plate", 0.04f, 2.03f, -30f);
         PlaySound("Add");
-        StartSequence(plate_wait());
+        StartSequence(plate_wait(pose));
     }
 
-    private IEnumerator<Wait> plate_wait()
+    private IEnumerator<Wait> plate_wait(TweenHandle pose)
     {
-        Obj("Plate_Particle").GetRequired<ParticleEmitter>().SetMaterial(ColourResources.Name("_Material"));
-        SetSprite("Mold_Color", ColourResources.Name("_Plate"));
-        yield return Seconds(0.3f);
-        PlayParticles("Plate_Particle");
-        PlaySound("Flour_Sound");
-        ScaleTo("Mold_Color", 1f, 1f, 2.5f);
-        ScaleTo("Plate_Color", 0f, 0f, 2.5f);
-        yield return Seconds(2.5f);
-        StopParticles("Plate_Particle");
-        StopSound("Flour_Sound");
+        SetParticleMaterial("Plate_Particle", ColourResource("_Material"));
+        SetSprite("Mold_Color", ColourResource("_Plate"));
+        yield return For(pose);
+        yield return For(Pouring(ColourPour));
         RewardFlourish();
         yield return Seconds(0.2f);
-        RotateTo("Plate", 0f, 0.1f);
+        Upright("Plate", 0.1f);
         yield return Seconds(0.2f);
-        MoveLocal("Plate", -7.24f, -1.43f, 0.3f);
-        yield return Seconds(0.3f);
-        MoveLocal("Lipstick_Mold", 2.37f, -1.11f, 0.3f);
+        yield return For(MoveLocal("Plate", -7.24f, -1.43f, Slide));
+        MoveLocal("Lipstick_Mold", 2.37f, -1.11f, Slide);
         yield return Seconds(0.2f);
-        MoveLocal("Oven", -0.39f, 0.62f, 0.3f);
-        PlaySound("Entry_Sound");
-        yield return Seconds(0.3f);
+        yield return For(SlideIn("Oven", -0.39f, 0.62f));
         ShowHandTurning("Hand_Indication1", HandNod, 0.5f, "h1_ind");
         EnableButton("Oven_Door_Close", true);
     }
@@ -87,7 +82,7 @@ public sealed class Scene4_Script : ActivityScript
         yield return Seconds(0.2f);
         EnableButton("Oven_Door_Close", false);
         HideHand("Hand_Indication1", "h1_ind");
-        SwapDoors(open: true);
+        SwapSprites("Oven_Door_Close", "Oven_Door_Open");
         PlaySound("Oven_Open_Sound");
         yield return Seconds(0.2f);
         ShowHandMoving("Hand_Indication2", -1.44f, -0.24f, 0.5f, "h2_ind");
@@ -96,19 +91,19 @@ public sealed class Scene4_Script : ActivityScript
 
     public void lipstick_mold_drag()
     {
-        MoveLocal("Lipstick_Mold", -0.79f, -0.31f, 0.3f);
-        ScaleTo("Lipstick_Mold", 0.6f, 0.6f, 0.3f);
+        var move = MoveLocal("Lipstick_Mold", -0.79f, -0.31f, Slide);
+        ScaleTo("Lipstick_Mold", 0.6f, 0.6f, Slide);
         PlaySound("Add");
-        StartSequence(mold_wait());
+        StartSequence(mold_wait(move));
     }
 
-    private IEnumerator<Wait> mold_wait()
+    private IEnumerator<Wait> mold_wait(TweenHandle intoOven)
     {
-        yield return Seconds(0.3f);
-        Obj("Lipstick_Mold").SetParent(Obj("Oven"), keepWorldPose: true);
-        MoveLocal("Oven", 0.1f, -0.14f, 0.3f);
+        yield return For(intoOven);
+        AttachTo("Lipstick_Mold", "Oven");
+        var settle = MoveLocal("Oven", 0.1f, -0.14f, Slide);
         RewardFlourish();
-        yield return Seconds(0.3f);
+        yield return For(settle);
         EnableButton("Oven_Door_Open", true);
     }
 
@@ -119,7 +114,7 @@ public sealed class Scene4_Script : ActivityScript
     {
         yield return Seconds(0.3f);
         EnableButton("Oven_Door_Open", false);
-        SwapDoors(open: false);
+        SwapSprites("Oven_Door_Open", "Oven_Door_Close");
         PlaySound("Oven_Close_Sound");
         yield return Seconds(0.5f);
         EnableButton("Oven_Button", true);
@@ -134,27 +129,24 @@ public sealed class Scene4_Script : ActivityScript
         yield return Seconds(0.2f);
         EnableButton("Oven_Button", false);
         ShowSprite("Hand_Indication4", false);
-        Tweens.Rotate(Obj("Oven_Button"), new Vector3(0, 0, -177f), 0.5f);
+        var turn = Tweens.Rotate(Obj("Oven_Button"), new Vector3(0, 0, -177f), 0.5f);
         bar.SetActive(true);
         FillBar(bar, BarFull, 4f).SetEase(Ease.Linear);
         PlaySound("Oven_Sound");
-        yield return Seconds(0.5f);
+        yield return For(turn);
         Tweens.Rotate(Obj("Oven_Button"), Vector3.Zero, 2.5f);
         SetSprite("Oven_Door_Close", "oven_door1");
         yield return Seconds(1.5f);
         SetSprite("Oven_Door_Close", "oven_door2");
         yield return Seconds(1.5f);
-        SetSprite("Lipstick_Color", ColourResources.Name("_Lipstick"));
-        ShowSprite("Lipstick_Color", true);
-        ShowSprite("Mold_Color", false);
+        SetSprite("Lipstick_Color", ColourResource("_Lipstick"));
+        SwapSprites("Mold_Color", "Lipstick_Color");
         SetSprite("Oven_Door_Close", "oven_door3");
         yield return Seconds(0.5f);
         StopSound("Oven_Sound");
         RewardFlourish();
         ShowHandTurning("Hand_Indication3", HandNod, 0.3f, "h3_ind");
-        var door = Obj("Oven_Door_Close").GetRequired<Button>();
-        door.SetOperation(nameof(oven_door_close_btn2));
-        door.Enabled = true;
+        RebindButton("Oven_Door_Close", nameof(oven_door_close_btn2));
     }
 
     /// <summary>Second tap on the closed door, after baking: the mould comes out and the shiner comes.</summary>
@@ -166,69 +158,52 @@ public sealed class Scene4_Script : ActivityScript
         EnableButton("Oven_Door_Close", false);
         bar.SetActive(false);
         HideHand("Hand_Indication3", "h3_ind");
-        SwapDoors(open: true);
+        SwapSprites("Oven_Door_Close", "Oven_Door_Open");
         PlaySound("Oven_Open_Sound");
         yield return Seconds(0.2f);
-        MoveLocal("Oven", -0.54f, 0.87f, 0.3f);
-        yield return Seconds(0.3f);
-        MoveLocal("Lipstick_Mold", 1.95f, -1.43f, 0.3f);
-        ScaleTo("Lipstick_Mold", 1f, 1f, 0.3f);
-        yield return Seconds(0.3f);
-        Obj("Lipstick_Mold").SetParent(null, keepWorldPose: true);
-        SwapDoors(open: false);
+        yield return For(MoveLocal("Oven", -0.54f, 0.87f, Slide));
+        var outOfOven = MoveLocal("Lipstick_Mold", 1.95f, -1.43f, Slide);
+        ScaleTo("Lipstick_Mold", 1f, 1f, Slide);
+        yield return For(outOfOven);
+        AttachTo("Lipstick_Mold", null);
+        SwapSprites("Oven_Door_Open", "Oven_Door_Close");
         yield return Seconds(0.2f);
-        MoveLocal("Oven", -6.46f, 0.87f, 0.3f);
-        yield return Seconds(0.3f);
-        MoveLocal("Lipstick_Mold", 0f, -0.61f, 0.3f);
+        yield return For(MoveLocal("Oven", -6.46f, 0.87f, Slide));
+        var toMiddle = MoveLocal("Lipstick_Mold", 0f, -0.61f, Slide);
         RewardFlourish();
-        yield return Seconds(0.3f);
-        MoveLocal("Bottle", 2.23f, -1.06f, 0.3f);
-        PlaySound("Entry_Sound");
-        yield return Seconds(0.3f);
-        SetSprite("Lipstick_Shiner", ColourResources.Name("_Shinner1"));
+        yield return For(toMiddle);
+        yield return For(SlideIn("Bottle", 2.23f, -1.06f));
+        SetSprite("Lipstick_Shiner", ColourResource("_Shinner1"));
         AttachDrag<Scene4_Drag>("Bottle");
-    }
-
-    /// <summary>Shows the open door and hides the closed one, or the other way round.</summary>
-    private void SwapDoors(bool open)
-    {
-        ShowSprite("Oven_Door_Close", !open);
-        ShowSprite("Oven_Door_Open", open);
     }
 
     // ---------------------------------------------------------------- the shiner
 
     public void shinner_drag()
     {
-        MoveLocal("Bottle", 1.14f, 1.27f, 0.3f);
-        RotateTo("Bottle", 50f, 0.3f);
+        var pose = Pose("Bottle", 1.14f, 1.27f, 50f);
         PlaySound("Add");
-        StartSequence(bottle_wait());
+        StartSequence(bottle_wait(pose));
     }
 
-    private IEnumerator<Wait> bottle_wait()
+    /// <summary>The shiner pours while the bottle sweeps over the lipstick, turns about and leaves.</summary>
+    private IEnumerator<Wait> bottle_wait(TweenHandle pose)
     {
-        yield return Seconds(0.3f);
+        yield return For(pose);
         PlayParticles("Bottle_Particle");
         PlaySound("Flour_Sound");
         FadeTo("Lipstick_Shiner", 1f, 2f);
-        MoveLocal("Bottle", 1.147f, 0.724f, 0.5f);
-        yield return Seconds(0.5f);
-        MoveLocal("Bottle", 1f, 1.824f, 0.5f);
-        yield return Seconds(0.5f);
-        MoveLocal("Bottle", -1.136f, 1.843f, 0.3f);
-        Tweens.Rotate(Obj("Bottle"), new Vector3(0, 180f, 50f), 0.4f);
-        yield return Seconds(0.4f);
-        MoveLocal("Bottle", -1.079f, 0.775f, 0.5f);
-        yield return Seconds(0.5f);
+        yield return For(MoveLocal("Bottle", 1.147f, 0.724f, 0.5f));
+        yield return For(MoveLocal("Bottle", 1f, 1.824f, 0.5f));
+        MoveLocal("Bottle", -1.136f, 1.843f, Slide);
+        yield return For(Tweens.Rotate(Obj("Bottle"), new Vector3(0, 180f, 50f), 0.4f));
+        yield return For(MoveLocal("Bottle", -1.079f, 0.775f, 0.5f));
         StopParticles("Bottle_Particle");
         StopSound("Flour_Sound");
         RewardFlourish();
         yield return Seconds(0.3f);
-        Tweens.Rotate(Obj("Bottle"), new Vector3(0, 180f, 0), 0.2f);
-        yield return Seconds(0.2f);
-        MoveLocal("Bottle", -4.47f, -1.06f, 0.3f);
-        yield return Seconds(0.3f);
+        yield return For(Tweens.Rotate(Obj("Bottle"), new Vector3(0, 180f, 0), 0.2f));
+        yield return For(MoveLocal("Bottle", -4.47f, -1.06f, Slide));
         WinFinish();
     }
 
