@@ -39,13 +39,16 @@ public class EndToEndTests
         var count = expected[^1] == GameChain.Final ? expected.Count + 1 : expected.Count;
         using var p = new Playthrough(seed).Start(GameChain.First);
         Assert.True(p.Engine.Find("Consent")?.ActiveSelf, "a fresh install shows the consent panel");
+        // the bot's own history keeps only its last actions; the whole chain is longer than that
+        var actions = new List<string>();
+        p.Bot.Acting += a => actions.Add(a.ToString());
 
         PlayLoads(p, count);
 
         var loads = p.Trace.Select(t => t.BuildIndex).Take(expected.Count).ToList();
         Assert.True(expected.SequenceEqual(loads), p.Context($"scene loads were {Describe(loads)}, expected {Describe(expected)}"));
         Assert.Equal(1, p.Engine.Settings.Get(LoadingManager.ConsentKey));
-        Assert.Contains(p.Bot.History, h => h.Contains("GiveConsent", StringComparison.Ordinal));
+        Assert.Contains(actions, h => h.Contains("GiveConsent", StringComparison.Ordinal));
         // nothing outbound was pressed: no gate ever showed, nothing was opened
         Assert.Empty(p.Host.Browser.Opened);
         Assert.DoesNotContain(p.Host.LogLines, l => l.Text.Contains("waiting for a grown-up", StringComparison.Ordinal));
