@@ -128,6 +128,10 @@ public class Scene3Tests
         Assert.Same(bag, ball.Parent);
         Assert.Equal(0.13f, ball.Position.X, 3);   // the stick's (-2.1, 1.14) plus the ball's (2.23, -2.17)
         Assert.Equal(-1.03f, ball.Position.Y, 3);
+        // the bag's hand is back, nodding again, and the empty stick goes
+        Assert.True(g.Find("Hand_Indication").Renderer!.Enabled);
+        Assert.True(g.Engine.Tweens.IsPlaying("hand_ind1"));
+        g.Host.Run(0.3);
         Assert.Equal(-5.38f, g.Find("Stick").LocalPosition.X, 3);
         var inBag = ball.LocalPosition;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Crumbtart.Platform.Physics;
-using Crumbtart.Platform.Rendering;
 using Crumbtart.Platform.Sequences;
 using Crumbtart.Platform.Tweening;
 
@@ -120,8 +118,7 @@ public sealed class Scene3_Script : ActivityScript
         hammer_helper++;
         if (hammer_helper == 1)
         {
-            // the first good drop took the hammer's collider away: give it one again for the second stroke
-            RestoreCollider("Hammer");
+            // the first good drop took the hammer's collider; the drag attached now brings a new one
             AttachDrag<Scene3_Drag>("Hammer");
             PlayParticles("2D_PickItem_01");
             yield break;
@@ -134,19 +131,6 @@ public sealed class Scene3_Script : ActivityScript
         yield return For(shrink);
         yield return For(SlideIn("Candle_Frame", 0f, -1.09f));
         AttachDrag<Scene3_Drag>("Bag");
-    }
-
-    /// <summary>Gives an object a box collider the size of its sprite when it has none.</summary>
-    private void RestoreCollider(string objectName)
-    {
-        var o = Obj(objectName);
-        if (o.Has<BoxCollider>()) return;
-        var sprite = o.GetRequired<SpriteRenderer>().Sprite;
-        if (sprite == null) return;
-        var size = new Vector2(sprite.Width, sprite.Height);
-        var box = o.Add<BoxCollider>();
-        box.Size = size;
-        box.Offset = new Vector2((0.5f - sprite.Pivot.X) * size.X, (0.5f - sprite.Pivot.Y) * size.Y);
     }
 
     // ---------------------------------------------------------------- pouring and the candle
