@@ -138,6 +138,22 @@ public class Scene4Tests
     }
 
     [Fact]
+    public void The_two_oven_doors_take_their_taps_apart()
+    {
+        using var g = Start();
+        (float Bottom, float Top) Span(string door)
+        {
+            var o = g.Find(door);
+            var box = o.GetRequired<BoxCollider>();
+            var y = o.Position.Y + box.Offset.Y;
+            return (y - box.Size.Y / 2, y + box.Size.Y / 2);
+        }
+        var closed = Span("Oven_Door_Close");
+        var open = Span("Oven_Door_Open");
+        Assert.True(open.Top < closed.Bottom, $"the open door reaches up to {open.Top:0.00}, the closed one down to {closed.Bottom:0.00}");
+    }
+
+    [Fact]
     public void The_closed_door_opens_the_oven_first_and_takes_the_lipstick_out_after_baking()
     {
         using var g = PlayTo(Stage.DoorShut);
