@@ -2,6 +2,7 @@ using System.Numerics;
 using Crumbtart.Game.Scenes;
 using Crumbtart.Game.Scenes.Scene3;
 using Crumbtart.Game.Shell;
+using Crumbtart.Game.Toolkit.Drag;
 using Crumbtart.Platform.Particles;
 using Crumbtart.Platform.Physics;
 using static Crumbtart.Game.Tests.Scenes.SceneDriving;
@@ -11,6 +12,10 @@ namespace Crumbtart.Game.Tests.Scenes;
 public class Scene3Tests
 {
     private const int Scene3 = 5;
+
+    private static readonly DropRect BallIntoBag = new(-1.33f, 1.66f, -2.67f, -0.13f);
+    private static readonly DropRect HammerOnBag = new(-1.46f, 2.32f, -2.71f, 0.28f);
+    private static readonly DropRect BagOverDish = new(-1.09f, 2.15f, -2.15f, 1.25f);
 
     /// <summary>Where the scene waits for the child, in the order the child meets them.</summary>
     public enum Stage { BagShut, BallReady, BagOpen, FirstStroke, SecondStroke, BagReady, CandleReady, NextReady }
@@ -45,9 +50,9 @@ public class Scene3Tests
         switch (at)
         {
             case Stage.BagShut or Stage.BagOpen: g.TapObject("Bag"); break;
-            case Stage.BallReady: DragTo(g, "Ball", Scene3_Drag.BallIntoBag.Center); break;
-            case Stage.FirstStroke or Stage.SecondStroke: DragTo(g, "Hammer", Scene3_Drag.HammerOnBag.Center); break;
-            case Stage.BagReady: DragTo(g, "Bag", Scene3_Drag.BagOverDish.Center); break;
+            case Stage.BallReady: DragTo(g, "Ball", BallIntoBag.Center); break;
+            case Stage.FirstStroke or Stage.SecondStroke: DragTo(g, "Hammer", HammerOnBag.Center); break;
+            case Stage.BagReady: DragTo(g, "Bag", BagOverDish.Center); break;
             case Stage.CandleReady: g.TapObject("Candle"); break;
         }
         bool Ready() => at switch
@@ -180,7 +185,7 @@ public class Scene3Tests
     {
         using var g = PlayTo(Stage.FirstStroke);
         var hammer = g.Find("Hammer");
-        DragTo(g, "Hammer", Scene3_Drag.HammerOnBag.Center);
+        DragTo(g, "Hammer", HammerOnBag.Center);
         var dropped = g.Now;
         Assert.True(g.Host.RunUntil(() => g.Now >= dropped + 0.6 - 1e-6, 1));
         Assert.Equal(-28f, Signed(hammer.EulerAngles.Z), 1);
@@ -198,7 +203,7 @@ public class Scene3Tests
         using var g = PlayTo(Stage.BagReady);
         var stream = g.Find("Bag_Particle").GetRequired<ParticleEmitter>();
         var colour = g.Find("Plate_Color");
-        DragTo(g, "Bag", Scene3_Drag.BagOverDish.Center);
+        DragTo(g, "Bag", BagOverDish.Center);
         Assert.Equal("Red/Red_Material", stream.Material!.Name);
         Assert.Equal("Red/Red_P", colour.Renderer!.Sprite!.Name);
         Assert.True(g.Host.RunUntil(() => stream.IsEmitting, 1));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Crumbtart.Game.Scenes;
 using Crumbtart.Game.Scenes.Scene4;
 using Crumbtart.Game.Shell;
+using Crumbtart.Game.Toolkit.Drag;
 using Crumbtart.Platform.Particles;
 using Crumbtart.Platform.Physics;
 using Crumbtart.Platform.UI;
@@ -12,6 +13,10 @@ namespace Crumbtart.Game.Tests.Scenes;
 public class Scene4Tests
 {
     private const int Scene4 = 6;
+
+    private static readonly DropRect PlateOverMold = new(0.24f, 2.98f, -0.42f, 2.07f);
+    private static readonly DropRect MoldIntoOven = new(-2.72f, 0.8f, -1.44f, 1.74f);
+    private static readonly DropRect BottleOverLipstick = new(-1.01f, 1.05f, -1.9f, 1.67f);
 
     /// <summary>Where the scene waits for the child, in the order the child meets them.</summary>
     public enum Stage { PlateReady, DoorShut, MoldReady, DoorOpen, KnobReady, Baked, BottleReady, NextReady }
@@ -39,12 +44,12 @@ public class Scene4Tests
     {
         switch (at)
         {
-            case Stage.PlateReady: DragTo(g, "Plate", Scene4_Drag.PlateOverMold.Center); break;
+            case Stage.PlateReady: DragTo(g, "Plate", PlateOverMold.Center); break;
             case Stage.DoorShut or Stage.Baked: g.TapObject("Oven_Door_Close"); break;
-            case Stage.MoldReady: DragTo(g, "Lipstick_Mold", Scene4_Drag.MoldIntoOven.Center); break;
+            case Stage.MoldReady: DragTo(g, "Lipstick_Mold", MoldIntoOven.Center); break;
             case Stage.DoorOpen: g.TapObject("Oven_Door_Open"); break;
             case Stage.KnobReady: g.TapObject("Oven_Button"); break;
-            case Stage.BottleReady: DragTo(g, "Bottle", Scene4_Drag.BottleOverLipstick.Center); break;
+            case Stage.BottleReady: DragTo(g, "Bottle", BottleOverLipstick.Center); break;
         }
         bool Ready() => at switch
         {
@@ -120,7 +125,7 @@ public class Scene4Tests
         using var g = PlayTo(Stage.MoldReady);
         var mould = g.Find("Lipstick_Mold");
         var oven = g.Find("Oven");
-        DragTo(g, "Lipstick_Mold", Scene4_Drag.MoldIntoOven.Center);
+        DragTo(g, "Lipstick_Mold", MoldIntoOven.Center);
         Assert.True(g.Host.RunUntil(() => mould.Parent == oven, 1));
         Near(new Vector3(-0.79f, -0.31f, 0), mould.Position);  // taken into the oven where it was put down
         Assert.True(g.Host.RunUntil(() => Enabled(g, "Oven_Door_Open"), 1));
