@@ -16,6 +16,9 @@ public sealed class LoadingManager : GameBehaviour
     /// <summary>The consent panel.</summary>
     public SceneObject Consent;
 
+    /// <summary>The progress bar and the whisk: hidden while the panel asks, so no empty bar shows under it.</summary>
+    public SceneObject[] Progress = [];
+
     protected override void OnCreated()
     {
         Engine.Ads.Initialize();
@@ -23,6 +26,10 @@ public sealed class LoadingManager : GameBehaviour
         {
             Consent.SetActive(false);
             StartSequence(LoadScene());
+        }
+        else
+        {
+            foreach (var part in Progress) part.SetActive(false);
         }
     }
 
@@ -32,7 +39,16 @@ public sealed class LoadingManager : GameBehaviour
         if (!Consent.ActiveSelf) return; // the panel is already gone: the animation runs once
         StartSequence(LoadScene());
         Consent.SetActive(false);
+        foreach (var part in Progress) RiseIn(part);
         Engine.Settings.Set(ConsentKey, 1);
+    }
+
+    private void RiseIn(SceneObject part)
+    {
+        var rest = part.LocalPosition.Y;
+        part.LocalPosition = part.LocalPosition with { Y = rest - 3f };
+        part.SetActive(true);
+        Engine.Tweens.MoveLocalY(part, rest, 0.4f).SetEase(Ease.OutBack);
     }
 
     /// <summary>The privacy-policy control of the consent panel.</summary>
