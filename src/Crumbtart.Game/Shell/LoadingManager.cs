@@ -16,8 +16,10 @@ public sealed class LoadingManager : GameBehaviour
     /// <summary>The consent panel.</summary>
     public SceneObject Consent;
 
-    /// <summary>The progress bar and the whisk: hidden while the panel asks, so no empty bar shows under it.</summary>
+    /// <summary>The progress bar and the whisk: kept below the view while the panel asks, so no empty bar shows under it.</summary>
     public SceneObject[] Progress = [];
+
+    private const float BelowView = 3f;
 
     protected override void OnCreated()
     {
@@ -29,7 +31,8 @@ public sealed class LoadingManager : GameBehaviour
         }
         else
         {
-            foreach (var part in Progress) part.SetActive(false);
+            foreach (var part in Progress)
+                part.LocalPosition = part.LocalPosition with { Y = part.LocalPosition.Y - BelowView };
         }
     }
 
@@ -43,13 +46,8 @@ public sealed class LoadingManager : GameBehaviour
         Engine.Settings.Set(ConsentKey, 1);
     }
 
-    private void RiseIn(SceneObject part)
-    {
-        var rest = part.LocalPosition.Y;
-        part.LocalPosition = part.LocalPosition with { Y = rest - 3f };
-        part.SetActive(true);
-        Engine.Tweens.MoveLocalY(part, rest, 0.4f).SetEase(Ease.OutBack);
-    }
+    private void RiseIn(SceneObject part) =>
+        Engine.Tweens.MoveLocalY(part, part.LocalPosition.Y + BelowView, 0.4f).SetEase(Ease.OutBack);
 
     /// <summary>The privacy-policy control of the consent panel.</summary>
     public void policy() => OpenUrl(LinkTable.For(Engine).Address("LoadingManager.policy"));
