@@ -84,6 +84,7 @@ public sealed class Scene2_Script : ActivityScript
     {
         SetOrder(Obj("Cake1_1"), 8);
         SetOrder(Obj("Cream1"), 9);
+        ShowSprite("Rotate_Object", false); // the finished layer keeps no stirring hint
         RewardFlourish();
         yield return Seconds(0.3f);
         yield return For(SlideIn("Cake2", 0f, -0.45f, Ease.OutBounce));
@@ -91,10 +92,17 @@ public sealed class Scene2_Script : ActivityScript
         ShowCream("Cream2");
         Obj("Cream2").GetRequired<RaycastCheck7>().Enabled = true;
         Obj("Knife").GetRequired<FollowMouse>().Enabled = true;
+        var hint = Obj("Rotate_Object");
+        hint.LocalPosition = hint.LocalPosition with { Y = SecondTopY };
+        ShowSprite("Rotate_Object", true);
     }
+
+    /// <summary>The middle of the second tier's top, where its stirring hint sits.</summary>
+    private const float SecondTopY = 0f;
 
     public IEnumerator<Wait> wait2()
     {
+        ShowSprite("Rotate_Object", false);
         yield return Seconds(0.3f);
         var counter = MoveLocal("Bar", 0f, -3.88f, Slide).SetEase(Ease.OutBack);
         RewardFlourish();
