@@ -1,0 +1,279 @@
+using System.Numerics;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Sequences;
+using Crumbtart.Platform.Tweening;
+
+namespace Crumbtart.Game.Scenes.Scene7;
+
+/// <summary>
+/// Scene 7: pour the small bowl into the bowl of kit colour, bake it in the oven (the progress bar is the
+/// oven's timer), stir it with a stick, pour it into the kit and stir it there with a second stick. Every
+/// colour picture comes from the kit colour chosen in scene 6.
+/// </summary>
+public sealed class Scene7_Script : ActivityScript
+{
+    // the first stirring
+    public Vector3 lastPos;
+    public SceneObject obj;
+    public float threshold = 0.3f;
+    public bool helper;
+    public int a;
+    // the second stirring
+    public Vector3 lastPos2;
+    public SceneObject obj2;
+    public float threshold2 = 0.3f;
+    public bool helper2;
+    public int b;
+    /// <summary>Set once the main bowl is baked and stirred: its second drop area (over the kit) applies.</summary>
+    public bool bowl_helper;
+    public SceneObject bar;
+
+    public const int FinalCount = 120;
+    private const string DoorHandId = "h_id1";
+    private const string OpenDoorHandId = "h_id2";
+    private static readonly Vector3 HandTilt = new(-40, 0, 72.77f);
+    private static readonly Vector3 HandRest = new(0, 0, 72.77f);
+
+    /// <summary>The milestones of both stirrings: the count, the old colour's and the new colour's alpha, and the fill.</summary>
+    public static readonly (int Count, float Old, float New, float Fill)[] Milestones =
+    {
+        (20, 0.9f, 0.1f, 0.71f), (40, 0.7f, 0.3f, 1.42f), (60, 0.5f, 0.5f, 2.13f),
+        (80, 0.3f, 0.7f, 2.84f), (100, 0.1f, 0.9f, 3.55f), (110, 0f, 1f, 4.26f),
+    };
+    public const float FullFill = 4.97f;
+
+    private static readonly Pour BowlPour = new()
+    {
+        Container = "Bowl", Streams = new[] { "Bowl_Particle" }, Sound = "Pouring", Zoom = false,
+        Fills = new[] { Fill.To("Color_in_Bowl", 1.2f), Fill.To("Mixture_in_Bowl", 0f) },
+    };
+    private static readonly Pour KitPour = new()
+    {
+        Container = "Main_Bowl", Streams = new[] { "Main_Bowl_Particle" }, Sound = "Pouring", Zoom = false,
+        Fills = new[] { Fill.To("Kit_Color", 1f), Fill.To("Color_in_Bowl2", 0f) },
+    };
+
+    protected override void OnCreated() => StartSequence(Intro());
+
+    private IEnumerator<Wait> Intro()
+    {
+        SetSprite("Mixture_in_Bowl", KitColourResource("_Mix2"));
+        SetSprite("Color_in_Bowl", KitColourResource("_in_Bowl1"));
+        yield return Seconds(0.3f);
+        yield return For(SlideIn("Main_Bowl", 0f, -0.94f));
+        yield return For(EnterDraggable<Scene7_Drag>("Bowl", -1.47f, 1.36f));
+    }
+
+    // ---------------------------------------------------------------- pouring the small bowl
+
+    public void bowl_drag()
+    {
+        var pose = Pose("Bowl", 0.03f, 1.01f);
+        PlaySound("Add");
+        StartSequence(bowl_wait(pose));
+    }
+
+    public IEnumerator<Wait> bowl_wait(TweenHandle pose)
+    {
+        SetParticleMaterial("Bowl_Particle", KitColourResource("_Material1"));
+        yield return For(pose);
+        yield return For(Pouring(BowlPour));
+        RewardFlourish();
+        yield return Seconds(0.2f);
+        yield return For(MoveLocal("Bowl", -5.72f, 1.01f, Slide));
+        yield return For(MoveLocal("Main_Bowl", 1.52f, 2.03f, Slide));
+        yield return For(SlideIn("Oven", 0.01f, -0.39f));
+        ShowHandTurning("Hand_Indication1", HandTilt, 0.3f, DoorHandId);
+        EnableButton("Oven_Door_Close", true);
+    }
+
+    // ---------------------------------------------------------------- the oven
+
+    public IEnumerator<Wait> oven_door_close_btn()
+    {
+        yield return Seconds(0.2f);
+        EnableButton("Oven_Door_Close", false);
+        yield return For(ParkHand("Hand_Indication1", HandRest, DoorHandId));
+        SwapSprites("Oven_Door_Close", "Oven_Door_Open");
+        PlaySound("Oven_Open_Sound");
+        AttachDrag<Scene7_Drag>("Main_Bowl");
+    }
+
+    public void main_bowl_drag()
+    {
+        var pose = Pose("Main_Bowl", -0.4f, -1.15f);
+        ScaleTo("Main_Bowl", 0.6f, 0.6f, Slide);
+        PlaySound("Add");
+        StartSequence(main_bowl_wait(pose));
+    }
+
+    public IEnumerator<Wait> main_bowl_wait(TweenHandle pose)
+    {
+        yield return For(pose);
+        ShowHandTurning("Hand_Indication2", HandTilt, 0.3f, OpenDoorHandId);
+        EnableButton("Oven_Door_Open", true);
+    }
+
+    public IEnumerator<Wait> oven_door_open_btn()
+    {
+        yield return Seconds(0.2f);
+        EnableButton("Oven_Door_Open", false);
+        HideHand("Hand_Indication2", OpenDoorHandId);
+        yield return Seconds(0.1f);
+        SwapSprites("Oven_Door_Open", "Oven_Door_Close");
+        ShowSprite("Oven_Window_Bowl", true);
+        PlaySound("Oven_Close_Sound");
+        yield return Seconds(0.2f);
+        ShowSprite("Hand_Indication3", true);
+        EnableButton("Oven_Button", true);
+    }
+
+    public IEnumerator<Wait> oven_btn()
+    {
+        yield return Seconds(0.2f);
+        EnableButton("Oven_Button", false);
+        ShowSprite("Hand_Indication3", false);
+        bar.SetActive(true);
+        yield return Seconds(0.2f);
+        RotateTo("Oven_Button", -177.85f, 1f);
+        yield return Seconds(1.2f);
+        FillBar(bar, 4.95f, 4f).SetEase(Ease.Linear);
+        RotateTo("Oven_Button", 0f, 3f).SetEase(Ease.Linear);
+        PlaySound("Oven_Sound");
+        yield return Seconds(0.5f);
+        SetSprite("Oven_Door_Close", "oven_door1");
+        yield return Seconds(1.5f);
+        SetSprite("Oven_Door_Close", "oven_door2");
+        yield return Seconds(1.5f);
+        SetSprite("Oven_Door_Close", "oven_door3");
+        SetSprite("Color_in_Bowl", KitColourResource("_in_Bowl1"));
+        yield return Seconds(0.5f);
+        StopSound("Oven_Sound");
+        win_sound_play();
+        Sparkle();
+        ShowHand("Hand_Indication1", DoorHandId);
+        RebindButton("Oven_Door_Close", nameof(oven_door_close_btn2));
+    }
+
+    public IEnumerator<Wait> oven_door_close_btn2()
+    {
+        yield return Seconds(0.2f);
+        bar.SetActive(false);
+        FillBar(bar, 0f, 0.1f);
+        EnableButton("Oven_Door_Close", false);
+        HideHand("Hand_Indication1", DoorHandId);
+        yield return Seconds(0.2f);
+        SwapSprites("Oven_Door_Close", "Oven_Door_Open");
+        ShowSprite("Oven_Window_Bowl", false);
+        PlaySound("Oven_Open_Sound");
+        yield return Seconds(0.3f);
+        MoveLocal("Main_Bowl", -0.31f, -1.82f, Slide);
+        ScaleTo("Main_Bowl", 0.9f, 0.9f, Slide);
+        yield return Seconds(0.5f);
+        yield return For(MoveLocal("Main_Bowl", -0.31f, 2.09f, Slide));
+        SwapSprites("Oven_Door_Open", "Oven_Door_Close");
+        yield return Seconds(0.3f);
+        yield return For(MoveLocal("Oven", -6.6f, -0.39f, Slide));
+        yield return For(MoveLocal("Main_Bowl", 0f, -1.18f, Slide));
+        yield return For(SlideIn("Stick", 0.61f, 0.2f));
+        helper = true;
+        AttachDrag<Scene7_Drag>("Stick");
+        SetSprite("Color_in_Bowl2", KitColourResource("_in_Bowl2"));
+        bar.SetActive(true);
+        ShowSprite("Rotate_Object", true);
+    }
+
+    // ---------------------------------------------------------------- the two stirrings
+
+    protected override void OnFrame()
+    {
+        if (helper && CountStroke(obj, ref lastPos, threshold, ref a))
+            Milestone(a, "Color_in_Bowl", "Color_in_Bowl2", obj, () => { helper = false; StartSequence(stick_wait()); });
+        if (helper2 && CountStroke(obj2, ref lastPos2, threshold2, ref b))
+            Milestone(b, "Kit_Color", "Kit_Color2", obj2, () => { helper2 = false; StartSequence(stick_wait2()); });
+    }
+
+    /// <summary>One counted stroke: at a milestone the old colour fades out as the stirred one fades in and the bar grows; at the final count the tool is done.</summary>
+    private void Milestone(int count, string oldColour, string newColour, SceneObject tool, Action done)
+    {
+        if (count == FinalCount)
+        {
+            FillBar(bar, FullFill, 0.1f);
+            RemoveDrag<Scene7_Drag>(tool);
+            StopSound("Mixture_Sound");
+            done();
+            return;
+        }
+        foreach (var m in Milestones)
+        {
+            if (m.Count != count) continue;
+            FadeTo(oldColour, m.Old, 0.1f);
+            FadeTo(newColour, m.New, 0.1f);
+            FillBar(bar, m.Fill, 0.1f);
+        }
+    }
+
+    /// <summary>A finished stirring: the bar goes and empties, the hint hides and the stick leaves upwards. Returns the stick's move.</summary>
+    private TweenHandle PutStickAway(string stick)
+    {
+        bar.SetActive(false);
+        FillBar(bar, 0f, 0.1f);
+        ShowSprite("Rotate_Object", false);
+        return MoveLocal(stick, 0.34f, 6.77f, Slide);
+    }
+
+    public IEnumerator<Wait> stick_wait()
+    {
+        yield return Seconds(0.5f);
+        win_sound_play();
+        Sparkle();
+        yield return For(PutStickAway("Stick"));
+        yield return For(MoveLocal("Main_Bowl", -1.48f, -1.03f, Slide));
+        yield return For(SlideIn("Kit", 1.78f, -1.87f));
+        bowl_helper = true;
+        AttachDrag<Scene7_Drag>("Main_Bowl");
+    }
+
+    // ---------------------------------------------------------------- pouring into the kit
+
+    public void main_bowl_drag2()
+    {
+        var pose = Pose("Main_Bowl", -0.08f, 0.27f, -50f);
+        PlaySound("Add");
+        StartSequence(main_bowl_wait2(pose));
+    }
+
+    public IEnumerator<Wait> main_bowl_wait2(TweenHandle pose)
+    {
+        SetParticleMaterial("Main_Bowl_Particle", KitColourResource("_Material1"));
+        SetSprite("Kit_Color", KitColourResource("_in_Kit1"));
+        SetSprite("Kit_Color2", KitColourResource("_Kit2"));
+        yield return For(pose);
+        yield return For(Pouring(KitPour));
+        win_sound_play();
+        Sparkle();
+        yield return Seconds(0.2f);
+        Upright("Main_Bowl", 0.1f);
+        yield return Seconds(0.2f);
+        yield return For(MoveLocal("Main_Bowl", -5.37f, -0.94f, Slide));
+        yield return For(MoveLocal("Kit", 0.2f, -1.31f, Slide));
+        yield return For(MoveLocal("Stick2", 0.96f, 0.13f, Slide));
+        AttachDrag<Scene7_Drag>("Stick2");
+        helper2 = true;
+        bar.SetActive(true);
+        ShowSprite("Rotate_Object", true);
+    }
+
+    public IEnumerator<Wait> stick_wait2()
+    {
+        yield return Seconds(0.5f);
+        yield return For(PutStickAway("Stick2"));
+        WinFinish();
+    }
+
+    public IEnumerator<Wait> next_btn()
+    {
+        yield return Seconds(0.2f);
+        MoveOnThroughLoading("scene8");
+    }
+}
