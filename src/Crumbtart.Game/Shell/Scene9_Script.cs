@@ -117,7 +117,11 @@ public sealed class Scene9_Script : GameBehaviour
         }
         if (carried == null) return; // started on its own: this scene's kit stays
         foreach (var own in Engine.Scenes.Current!.AllObjects().Where(o => o.Name == KitName).ToList())
+        {
+            // the carried kit stands where this scene's own kit stands, over the bite rectangle
+            carried.Position = own.Position;
             Engine.DestroyImmediate(own);
+        }
         if (!carried.ActiveSelf) carried.SetActive(true);
         MakeBiteable(carried);
     }

@@ -1,0 +1,275 @@
+using System.Numerics;
+using Crumbtart.Game.Scenes.Scene8;
+using Crumbtart.Game.Shell;
+using Crumbtart.Game.Tests.Shell;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.UI;
+
+namespace Crumbtart.Game.Tests.Scenes;
+
+public class Scene8Tests
+{
+    private const int Scene8 = 10;
+    private const int Final = 11;
+
+    /// <summary>The panels in the order the child meets them: the key, its next button and handler, the first item and the last.</summary>
+    private static readonly (string Panel, string Next, string Container, string First, string Last)[] Panels =
+    {
+        ("Box_Panel", "Box_Next", "Box_Container", "Box_Rose1", "Box_Lilac2"),
+        ("Kit1_Panel", "Kit1_Next", "Kit1_Container", "Kit1_Rose1", "Kit1_Lilac2"),
+        ("Kit2_Panel", "Kit2_Next", "Kit2_Container", "Kit2_Rose1", "Kit2_Lilac2"),
+        ("Lipstick1_Panel", "Lipstick1_Next", "Lipstick_Container", "Lipstick1_Rose1", "Lipstick1_Lilac2"),
+        ("Lipstick2_Panel", "Lipstick2_Next", "Lipstick2_Container", "Lipstick2_Rose1", "Lipstick2_Lilac2"),
+        ("Nail_Polish_Panel", "Nail_Polish_Next", "Nail_Polish_Container", "Nail_Polish_Rose1", "Nail_Polish_Lilac2"),
+        ("Plank_Panel", "Plank_Next", "Plank_Container", "Plank_Rose1", "Plank_Lilac2"),
+    };
+
+    private static (GameWorld G, Scene8_Script Script) StartScene8(string? kit = null, string? lipstick = null)
+    {
+        var g = new GameWorld();
+        GameManager.Instance.b_color = kit;
+        GameManager.Instance.color = lipstick;
+        g.Start(Scene8);
+        g.Host.Frame();
+        var s = g.Engine.FindInstance<Scene8_Script>()!;
+        Assert.True(g.Host.RunUntil(() => s.box_panel.ActiveSelf, 2));
+        g.Host.Frame();
+        return (g, s);
+    }
+
+    private static List<SceneObject> Live(SceneObject container) => container.Children.Where(c => !c.IsDestroyed && !c.IsDestroying).ToList();
+    private static int Plays(GameWorld g, string prefix) => g.Host.Sounds.Count(s => s.ObjectName.StartsWith(prefix, StringComparison.Ordinal));
+    /// <summary>An object by name, active or not (the panels and their next buttons are inactive out of turn).</summary>
+    private static SceneObject Any(GameWorld g, string name) => g.Engine.AllObjects().First(o => o.Name == name && !o.IsDestroyed);
+    private static bool NextShown(GameWorld g, string next) => Any(g, next).Renderer!.Enabled && Any(g, next).GetRequired<Button>().Enabled;
+
+    /// <summary>Moves from the panel at <paramref name="from"/> to the next one, choosing its first item on the way.</summary>
+    private static void PassPanel(GameWorld g, int from)
+    {
+        var (_, next, _, first, _) = Panels[from];
+        g.TapScreenObject(first);
+        Assert.True(g.Host.RunUntil(() => NextShown(g, next), 1));
+        g.TapObject(next);
+        g.Host.Run(1.2);   // the switch, and the next list's glide
+    }
+
+    // ---------------------------------------------------------------- the intro
+
+    [Theory]
+    [InlineData("Green", "Blue")]
+    [InlineData("Purple", "Green")]
+    [InlineData("Red", "Purple")]
+    [InlineData("Yellow", "Red")]
+    [InlineData("Pink", "Red")]
+    [InlineData(null, null)]
+    public void The_kit_and_the_lipstick_wear_the_chosen_colours_and_slide_in_before_the_box_panel(string? kit, string? lipstick)
+    {
+        var (g, s) = StartScene8(kit, lipstick);
+        using var __ = g;
+        Assert.Equal((kit ?? "Pink") + "_Kit", g.Find("Main_Kit").Renderer!.Sprite!.Name);
+        Assert.Equal((lipstick ?? "Red") + "_Lipstick", g.Find("Main_Lipstick").Renderer!.Sprite!.Name);
+        Scene5Tests.Near(new Vector3(0.876f, -0.051f, 0), g.Find("Main_Kit").LocalPosition);
+        Scene5Tests.Near(new Vector3(-0.528f, 1.12f, 0), g.Find("Main_Lipstick").LocalPosition);
+        Assert.Contains(g.Host.Sounds, x => x.ObjectName == "Decorate");
+        // exactly one panel, and the box panel has no list to glide
+        Assert.Single(Panels, p => g.Engine.AllObjects().Any(o => o.Name == p.Panel && o.ActiveSelf));
+        Assert.DoesNotContain(g.Host.LogLines, l => l.Text == "L");
+        Assert.False(NextShown(g, "Box_Next"));
+    }
+
+    // ---------------------------------------------------------------- choosing
+
+    [Fact]
+    public void A_second_item_before_the_first_settles_removes_the_first_at_once_and_only_the_second_remains()
+    {
+        var (g, s) = StartScene8();
+        using var __ = g;
+        PassPanel(g, 0);
+        var container = g.Find("Kit1_Container");
+        g.TapScreenObject("Kit1_Lilac2");
+        var first = Live(container).Single();
+        Assert.Equal("Kit1_Lilac2", first.Renderer!.Sprite!.Name);
+        Assert.Same(first, s.Obj_1);
+        g.Host.Run(0.1);
+        var wins = Plays(g, "Win_Sound");
+        g.TapScreenObject("Kit1_Sky2");
+        Assert.True(first.IsDestroyed || first.IsDestroying);
+        var second = Live(container).Single();
+        Assert.Equal("Kit1_Sky2", second.Renderer!.Sprite!.Name);
+        // the first settle still rewards, then stops: its copy is gone
+        Assert.True(g.Host.RunUntil(() => Plays(g, "Win_Sound") > wins, 0.3));
+        Assert.False(NextShown(g, "Kit1_Next"));
+        Assert.True(g.Host.RunUntil(() => NextShown(g, "Kit1_Next"), 0.3));
+        Assert.Single(Live(container));
+        Assert.Equal(4, second.Renderer!.SortingOrder);
+        Scene5Tests.Near(new Vector3(-0.715f, -0.168f, 0), second.LocalPosition);
+        Scene5Tests.Near(new Vector3(0.8f, 0.8f, 0), second.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.0, 0.3 })]         // a second box while the first still settles
+    [InlineData(new[] { 0.0, 0.1, 0.2 })]    // three boxes within 0.6 s
+    [InlineData(new[] { 0.0, 1.0 })]         // a box after the first had settled
+    public void Boxes_tapped_one_after_another_leave_the_last_one_over_the_kit(double[] taps)
+    {
+        var (g, _) = StartScene8();
+        using var __ = g;
+        var container = g.Find("Box_Container");
+        string[] items = { "Box_Rose1", "Box_Mint2", "Box_Sky1" };
+        var start = g.Now;
+        SceneObject? last = null;
+        for (var i = 0; i < taps.Length; i++)
+        {
+            g.Host.Run(start + taps[i] - g.Now);
+            g.TapScreenObject(items[i]);
+            last = Live(container).Last();
+        }
+        g.Host.Run(2);
+        var left = Live(container).Single();
+        Assert.Same(last, left);
+        Assert.Equal(items[taps.Length - 1], left.Renderer!.Sprite!.Name);
+        Assert.Equal(2, left.Renderer!.SortingOrder);
+        Scene5Tests.Near(new Vector3(0.28f, -0.39f, 0), left.LocalPosition);
+        Assert.True(NextShown(g, "Box_Next"));
+    }
+
+    [Fact]
+    public void The_old_box_goes_exactly_when_the_new_one_has_settled()
+    {
+        var (g, _) = StartScene8();
+        using var __ = g;
+        var container = g.Find("Box_Container");
+        g.TapScreenObject("Box_Rose1");
+        g.Host.Run(1);
+        var old = Live(container).Single();
+        g.TapScreenObject("Box_Mint2");
+        var tapped = g.Now;
+        Assert.Equal(2, Live(container).Count);
+        Assert.True(g.Host.RunUntil(() => old.IsDestroyed || old.IsDestroying, 1));
+        Assert.Equal(0.6, g.Now - tapped, 1);
+        Assert.Equal("Box_Mint2", Live(container).Single().Renderer!.Sprite!.Name);
+    }
+
+    [Fact]
+    public void An_item_tapped_after_the_next_tap_changes_nothing_and_the_next_button_stays_hidden()
+    {
+        var (g, s) = StartScene8();
+        using var __ = g;
+        PassPanel(g, 0);
+        var container = g.Find("Kit1_Container");
+        g.TapScreenObject("Kit1_Lilac2");
+        Assert.True(g.Host.RunUntil(() => NextShown(g, "Kit1_Next"), 1));
+        var chosen = Live(container).Single();
+        g.TapObject("Kit1_Next");
+        g.Host.Run(0.25);                       // the next button has hidden; the panel is still up
+        Assert.True(s.kit1_panel.ActiveSelf);
+        g.TapScreenObject("Kit1_Sky2");
+        g.Host.Run(1);
+        Assert.Same(chosen, Live(container).Single());
+        Assert.False(NextShown(g, "Kit1_Next"));
+        Assert.False(s.kit1_panel.ActiveSelf);
+        Assert.True(s.kit2_panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tapped_element_that_names_no_item_still_makes_a_copy_with_the_template_picture()
+    {
+        var (g, s) = StartScene8();
+        using var __ = g;
+        PassPanel(g, 0);
+        g.Engine.SelectedUiObject = g.Find("Kit1_Panel");
+        s.kit1_panel_work();
+        var copy = Live(g.Find("Kit1_Container")).Single();
+        Assert.Equal(s.kit1_inst.Renderer!.Sprite!.Name, copy.Renderer!.Sprite!.Name);
+        Assert.True(copy.Renderer!.Enabled);
+    }
+
+    // ---------------------------------------------------------------- the panels in turn
+
+    [Fact]
+    public void Every_next_glides_the_following_list_once_except_into_the_plank_panel()
+    {
+        var (g, s) = StartScene8();
+        using var __ = g;
+        ScrollView?[] lists = { s.kit1_scroll, s.kit2_scroll, s.lipstick1_scroll, s.lipstick2_scroll, s.nail_polish_scroll, null };
+        for (var i = 0; i < lists.Length; i++)
+        {
+            var (_, next, _, first, _) = Panels[i];
+            g.TapScreenObject(first);
+            Assert.True(g.Host.RunUntil(() => NextShown(g, next), 1));
+            g.TapObject(next);
+            var tapped = g.Now;
+            var glides = g.Host.LogLines.Count(l => l.Text == "L");
+            g.Host.Run(0.45);
+            Assert.True(Any(g, Panels[i + 1].Panel).ActiveSelf);
+            Assert.False(Any(g, Panels[i].Panel).ActiveSelf);
+            if (lists[i] is { } list)
+            {
+                Assert.Equal(0f, list.NormalizedPosition, 3);
+                g.Host.Run(0.5);
+                Assert.Equal(glides + 1, g.Host.LogLines.Count(l => l.Text == "L"));
+                Assert.True(g.Host.RunUntil(() => list.NormalizedPosition >= 1f, 0.6));
+                Assert.InRange(g.Now - tapped, 1.35, 1.45);
+                Assert.Equal(1f, list.NormalizedPosition);
+            }
+            else
+            {
+                g.Host.Run(1.5);
+                Assert.Equal(glides, g.Host.LogLines.Count(l => l.Text == "L"));
+            }
+        }
+    }
+
+    [Fact]
+    public void The_decorated_kit_arrives_whole_in_the_final_scene_and_eat_again_keeps_it()
+    {
+        var (g, _) = StartScene8("Yellow", "Blue");
+        using var __ = g;
+        var chosen = new Dictionary<string, string>();
+        for (var i = 0; i < Panels.Length; i++)
+        {
+            var (_, next, container, first, _) = Panels[i];
+            g.TapScreenObject(first);
+            chosen[container] = first;
+            Assert.True(g.Host.RunUntil(() => NextShown(g, next), 1.2));
+            if (i == Panels.Length - 1)
+            {
+                Assert.Contains(g.Host.Particles, p => p.ObjectName == "pp1");
+                break;
+            }
+            g.TapObject(next);
+            g.Host.Run(1.5);
+        }
+        var interstitials = g.Host.Ads.Interstitials;
+        g.TapObject("Plank_Next");
+        Assert.True(g.Host.RunUntilSceneLoad(Final, 1));
+        Assert.Equal(interstitials + 1, g.Host.Ads.Interstitials);
+
+        void AssertWhole()
+        {
+            var kits = g.Engine.AllObjects().Where(o => o.Name == Scene8_Script.KitName && !o.IsDestroyed).ToList();
+            var kit = Assert.Single(kits);
+            foreach (var (container, item) in chosen)
+            {
+                var copy = Assert.Single(kit.GetChild(kit.Children.ToList().FindIndex(c => c.Name == container)).Children);
+                Assert.Equal(item, copy.Renderer!.Sprite!.Name);
+            }
+            Assert.Equal("Yellow_Kit", kit.Children.Single(c => c.Name == "Main_Kit").Renderer!.Sprite!.Name);
+            Assert.Equal("Blue_Lipstick", kit.Children.Single(c => c.Name == "Main_Lipstick").Renderer!.Sprite!.Name);
+            Assert.NotNull(kit.Get<EatScript>());
+        }
+        AssertWhole();
+        // the kit is tappable over the bite rectangle once the final scene has begun
+        g.Host.Run(0.6);
+        var eaten = GameManager.Instance.eat;
+        g.Host.Tap(new Vector2(0.3f, -0.3f));
+        Assert.Equal(eaten + 1, GameManager.Instance.eat);
+
+        g.Engine.FindInstance<Scene9_Script>()!.eat_again_btn();
+        Assert.True(g.Host.RunUntilSceneLoad(Final, 1));
+        g.Host.Frame();
+        AssertWhole();
+        Assert.Empty(g.Host.Errors);
+    }
+}
