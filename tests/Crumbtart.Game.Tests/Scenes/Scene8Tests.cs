@@ -272,4 +272,39 @@ public class Scene8Tests
         AssertWhole();
         Assert.Empty(g.Host.Errors);
     }
+
+    [Fact]
+    public void A_kit_left_over_from_an_earlier_visit_is_let_go_when_the_scene_begins_again()
+    {
+        var (g, _) = StartScene8();
+        using var __ = g;
+        g.Find(Scene8_Script.KitName).SurviveSceneLoads();
+        g.Engine.Scenes.Load(Final);
+        g.Host.Run(1);
+        g.Engine.Scenes.Load(Scene8);
+        g.Host.Run(2);
+        var kit = Assert.Single(g.Engine.AllObjects(), o => o.Name == Scene8_Script.KitName && !o.IsDestroyed);
+        Assert.False(kit.SurvivesSceneLoad);
+        Assert.Null(kit.Get<EatScript>());
+        g.Host.Tap(new Vector2(0.9f, 1f));      // over the kit: no bite, nothing thrown
+        Assert.Empty(g.Host.Errors);
+    }
+
+    [Fact]
+    public void A_box_still_settling_when_the_next_button_is_tapped_settles_without_bringing_the_button_back()
+    {
+        var (g, s) = StartScene8();
+        using var __ = g;
+        g.TapScreenObject("Box_Rose1");
+        Assert.True(g.Host.RunUntil(() => NextShown(g, "Box_Next"), 1));
+        g.TapScreenObject("Box_Sky2");
+        g.Host.Run(0.1);
+        g.TapObject("Box_Next");            // the new box settles 0.6 s after its tap, after the switch
+        g.Host.Run(1.5);
+        Assert.False(NextShown(g, "Box_Next"));
+        Assert.True(s.kit1_panel.ActiveSelf);
+        var box = Live(g.Find("Box_Container")).Single();
+        Assert.Equal("Box_Sky2", box.Renderer!.Sprite!.Name);
+        Assert.Empty(g.Host.Errors);
+    }
 }

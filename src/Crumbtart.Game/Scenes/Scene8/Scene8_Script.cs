@@ -49,7 +49,21 @@ public sealed class Scene8_Script : ActivityScript
     private readonly Panel _nailPolish = new("nail_polish", "Nail_Polish_Container", true, new(0.001f, 0.479f), new(1, 1), "Nail_Polish_Next");
     private readonly Panel _plank = new("plank", "Plank_Container", true, new(0.08f, 0.98f), new(1, 1), "Plank_Next");
 
-    protected override void OnCreated() => StartSequence(Intro());
+    protected override void OnCreated()
+    {
+        LetGoOfAnOldKit();
+        StartSequence(Intro());
+    }
+
+    /// <summary>
+    /// A kit carried out of an earlier visit and never taken home (the scene loaded again straight from the
+    /// final scene) is let go, so that only this visit's kit is decorated and carried on.
+    /// </summary>
+    private void LetGoOfAnOldKit()
+    {
+        foreach (var old in Engine.Scenes.Persistent.AllObjects().Where(o => o.Name == KitName && !o.IsDestroyed).ToList())
+            Engine.DestroyImmediate(old);
+    }
 
     private IEnumerator<Wait> Intro()
     {
@@ -162,7 +176,11 @@ public sealed class Scene8_Script : ActivityScript
         Confetti();
     }
 
-    private void ShowNext(Panel panel) => ShowNextButton(panel.Next, true);
+    /// <summary>Shows the panel's next button, unless the panel is already on its way out (a choice that settles after the next tap).</summary>
+    private void ShowNext(Panel panel)
+    {
+        if (!panel.Leaving) ShowNextButton(panel.Next, true);
+    }
 
     private void ShowNextButton(string name, bool shown)
     {
