@@ -15,6 +15,7 @@ public static class SceneHints
     private static readonly Dictionary<string, string[]> ChoiceBars = new(StringComparer.Ordinal)
     {
         ["Scene6"] = new[] { "Bar" },   // the kit colour bar: a tap brings that colour's bottle
+        ["Scene8"] = new[] { "Box_Panel", "Plank_Panel" },   // the two choice panels without a list: a tap sends a box or a plank to the kit
     };
 
     /// <summary>Whether a button belongs to one of the current scene's choice bars.</summary>
