@@ -52,6 +52,13 @@ public class EndToEndTests
         // nothing outbound was pressed: no gate ever showed, nothing was opened
         Assert.Empty(p.Host.Browser.Opened);
         Assert.DoesNotContain(p.Host.LogLines, l => l.Text.Contains("waiting for a grown-up", StringComparison.Ordinal));
+        if (expected[^1] == GameChain.Final)
+        {
+            // the child bit into the decorated kit, ate again as often as it liked, and left through the loading scene
+            while (p.Trace[^1].BuildIndex == GameChain.Final) PlayLoads(p, p.Trace.Count + 1);
+            Assert.True(p.Trace[^1].BuildIndex == GameChain.Loading, p.Context($"the final scene was left for {GameChain.NameOf(p.Trace[^1].BuildIndex)}"));
+            Assert.True(GameManager.Instance.eat > 0, p.Context("no bite was taken in the final scene"));
+        }
     }
 
     [Fact]

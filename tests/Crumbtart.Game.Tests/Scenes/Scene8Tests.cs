@@ -74,7 +74,9 @@ public class Scene8Tests
         Assert.Contains(g.Host.Sounds, x => x.ObjectName == "Decorate");
         // exactly one panel, and the box panel has no list to glide
         Assert.Single(Panels, p => g.Engine.AllObjects().Any(o => o.Name == p.Panel && o.ActiveSelf));
-        Assert.DoesNotContain(g.Host.LogLines, l => l.Text == "L");
+        g.Host.Run(1.5);
+        foreach (var list in new[] { s.kit1_scroll, s.kit2_scroll, s.lipstick1_scroll, s.lipstick2_scroll, s.nail_polish_scroll })
+            Assert.Equal(0f, list.NormalizedPosition);
         Assert.False(NextShown(g, "Box_Next"));
     }
 
@@ -200,23 +202,27 @@ public class Scene8Tests
             Assert.True(g.Host.RunUntil(() => NextShown(g, next), 1));
             g.TapObject(next);
             var tapped = g.Now;
-            var glides = g.Host.LogLines.Count(l => l.Text == "L");
             g.Host.Run(0.45);
             Assert.True(Any(g, Panels[i + 1].Panel).ActiveSelf);
             Assert.False(Any(g, Panels[i].Panel).ActiveSelf);
             if (lists[i] is { } list)
             {
+                // the new panel is still for half a second, then its list glides once to its right end
+                g.Host.Run(0.4);
                 Assert.Equal(0f, list.NormalizedPosition, 3);
-                g.Host.Run(0.5);
-                Assert.Equal(glides + 1, g.Host.LogLines.Count(l => l.Text == "L"));
-                Assert.True(g.Host.RunUntil(() => list.NormalizedPosition >= 1f, 0.6));
+                Assert.True(g.Host.RunUntil(() => list.NormalizedPosition >= 1f, 0.7));
                 Assert.InRange(g.Now - tapped, 1.35, 1.45);
                 Assert.Equal(1f, list.NormalizedPosition);
             }
             else
             {
-                g.Host.Run(1.5);
-                Assert.Equal(glides, g.Host.LogLines.Count(l => l.Text == "L"));
+                // into the plank panel nothing glides: the polish list stays where its own glide left it
+                var polish = s.nail_polish_scroll;
+                for (var f = 0; f < 90; f++)
+                {
+                    g.Host.Frame();
+                    Assert.Equal(1f, polish.NormalizedPosition);
+                }
             }
         }
     }
