@@ -150,19 +150,3 @@ public sealed class BgSoundScript : Component
 {
     protected override void OnCreated() => Object.SurviveSceneLoads();
 }
-
-/// <summary>Stands in for an activity that is not in the game yet: a friendly picture, then home after 3 s.</summary>
-public sealed class ComingSoon_Script : GameBehaviour
-{
-    protected override void OnCreated() => StartSequence(Run());
-
-    private IEnumerator<Wait> Run()
-    {
-        var picture = Obj("Picture");
-        picture.LocalScale = new System.Numerics.Vector3(0.6f, 0.6f, 1);
-        ScaleTo("Picture", 1, 1, 0.5f).SetEase(Ease.OutBack);
-        Tweens.Rotate(picture, new System.Numerics.Vector3(0, 0, 4), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDelay(0.5f);
-        yield return Seconds(3f);
-        MoveOnThroughLoading("home");
-    }
-}

@@ -52,15 +52,4 @@ public class LoadingSceneTests
         Assert.True(copy.IsDestroyed);
         Assert.Same(first, SoundScript.instance);
     }
-
-    [Fact]
-    public void The_coming_soon_scene_goes_home_through_the_loading_scene()
-    {
-        // any build index that still holds the stand-in
-        var comingSoon = Reliability.GameChain.BuildList.Entries.First(e => e.File == Reliability.GameChain.ComingSoonFile).Index;
-        using var g = new GameWorld().Start(comingSoon);
-        Assert.True(g.Host.RunUntilSceneLoad(2, 3.5));
-        Assert.Equal(3.0, g.Host.SceneTrace[^1].Time - g.Host.SceneTrace[^2].Time, 2);
-        Assert.Equal("home", GameManager.Instance.scene_name);
-    }
 }
