@@ -86,7 +86,9 @@ public static class SceneChecks
 
     /// <summary>
     /// Names that the game's code writes as text (the names it finds objects by) and that more than one
-    /// object of the scene carries: a lookup would find whichever comes first.
+    /// object of the scene carries: a lookup would find whichever comes first. Objects that come out of
+    /// templates (a level's stars, each bottle's and can's cap marker) are repeated on purpose and are
+    /// not counted against each other: names inside a template copy resolve in that copy first.
     /// </summary>
     public static List<ContentException> DuplicateLookups(SceneData data, IReadOnlySet<string> lookedUp)
     {
@@ -96,7 +98,8 @@ public static class SceneChecks
         {
             if (Yaml.Child(node, "name") is YamlScalarNode n && n.Value is { } name && lookedUp.Contains(name))
             {
-                if (seen.TryGetValue(name, out var first))
+                if (seen.TryGetValue(name, out var first) && BothFromTemplates(n, first.Node)) { }
+                else if (seen.TryGetValue(name, out first))
                     problems.Add(At(n, file, $"a second object is named '{name}' (the first is at {Yaml.OriginOf(first.Node)?.File ?? first.File}:{Yaml.Line(first.Node)}); the game finds objects by this name"));
                 else seen[name] = (n, file);
             }
@@ -105,6 +108,13 @@ public static class SceneChecks
         }
         foreach (var o in data.Objects) Visit(o.Node, o.File);
         return problems;
+    }
+
+    private static bool BothFromTemplates(YamlNode a, YamlNode b)
+    {
+        var oa = Yaml.OriginOf(a);
+        var ob = Yaml.OriginOf(b);
+        return oa?.UsedAt != null && ob?.UsedAt != null;
     }
 
     /// <summary>Every text constant written in these assemblies' code.</summary>
