@@ -16,10 +16,14 @@ namespace Crumbtart.Game.Shell;
 /// after <see cref="InterstitialSeconds"/>. Every call is fire and forget: the game runs on underneath.
 /// Both are screen-layer objects that survive scene loads, so an interstitial asked for just before a
 /// load stays over the next scene, and the banner, once shown, stays. <see cref="Enabled"/> turns both off.
+/// Cards are capped as real ad services cap them: none before the child's first activity has finished,
+/// and then at most one every <see cref="InterstitialGapSeconds"/> of play (the game clock, which stands
+/// still while the window waits in the background). A request inside the cap is dropped, not queued.
 /// </summary>
 public sealed class AdsStandIn : IAdsService
 {
     public const float InterstitialSeconds = 5f;
+    public const float InterstitialGapSeconds = 180f;
     public const string BannerName = "Ads_Banner";
     public const string InterstitialName = "Ads_Interstitial";
     public const string CloseName = "Ads_Close";
@@ -34,8 +38,35 @@ public sealed class AdsStandIn : IAdsService
     private AdsBannerView? _banner;
     private AdsInterstitialView? _card;
     private int _nextPromotion;
+    private double _lastCardAt = double.NegativeInfinity;
+    private bool _activityFinished;
+    private bool _inActivity;
 
-    public AdsStandIn(Engine engine) => _engine = engine;
+    public AdsStandIn(Engine engine)
+    {
+        _engine = engine;
+        _engine.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>The scenes around the activities: the first scene, the menu, the loading scene and the selection screen.</summary>
+    public static bool IsActivity(int buildIndex) =>
+        buildIndex is not (Routing.FirstSceneIndex or Routing.MainMenuIndex or Routing.LoadingSceneIndex or Routing.SelectionIndex);
+
+    /// <summary>
+    /// True once the child has left an activity, or while one is on (an activity asks for a card only at its
+    /// end); from then on cards may show.
+    /// </summary>
+    public bool ActivityFinished => _activityFinished || _inActivity;
+
+    /// <summary>When the next card may show, on the game clock.</summary>
+    public double NextCardAllowedAt => _lastCardAt + InterstitialGapSeconds;
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        // leaving an activity for any other scene (or for a fresh copy of itself) finishes it
+        if (_inActivity) _activityFinished = true;
+        _inActivity = IsActivity(scene.BuildIndex);
+    }
 
     /// <summary>Off: nothing is shown, and whatever shows goes away at once.</summary>
     public bool Enabled
@@ -91,6 +122,18 @@ public sealed class AdsStandIn : IAdsService
     {
         if (!_enabled) return;
         if (_card is { IsClosing: false } && Interstitial != null) return;
+        if (!ActivityFinished)
+        {
+            _engine.Log.Info("ads: interstitial skipped (no activity finished yet)");
+            return;
+        }
+        var now = _engine.Time.Now;
+        if (now < NextCardAllowedAt - 1e-6)
+        {
+            _engine.Log.Info($"ads: interstitial skipped (the last card was {now - _lastCardAt:0} s ago)");
+            return;
+        }
+        _lastCardAt = now;
         var promotion = Promotions[_nextPromotion];
         _nextPromotion = (_nextPromotion + 1) % Promotions.Count;
         _card = AdsInterstitialView.Create(_engine, promotion);

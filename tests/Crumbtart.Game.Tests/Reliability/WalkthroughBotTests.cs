@@ -80,16 +80,18 @@ public class WalkthroughBotTests
         Assert.Equal(GameChain.Loading, p.PlayToNextLoad(60).BuildIndex);
         Assert.NotNull(ads.Banner);
         Assert.Equal(3, p.PlayToNextLoad(60).BuildIndex);
-        Assert.NotNull(ads.Interstitial); // asked for by the loading scene, it stays over scene 1
+        Assert.Null(ads.Interstitial);    // no card before the first activity is done
+        Assert.Equal(GameChain.Loading, p.PlayToNextLoad(120).BuildIndex);
+        Assert.Equal(4, p.PlayToNextLoad(60).BuildIndex);
+        Assert.NotNull(ads.Interstitial); // asked for by the loading scene after scene 1, it stays over scene 2
 
-        var flour = p.Engine.FindRequired("Flour");
-        p.PlayUntil(() => !flour.Has<Scene1_Drag>() && flour.Get<Crumbtart.Platform.Physics.BoxCollider>() == null && ads.Interstitial == null,
-            30, "the interstitial to close and the flour to be dropped");
-        var history = p.Bot.History;
-        var close = history.ToList().FindIndex(h => h.Contains($"'{AdsStandIn.CloseName}'", StringComparison.Ordinal));
-        var drop = history.ToList().FindIndex(h => h.Contains("drop 'Flour'", StringComparison.Ordinal));
-        Assert.True(close >= 0 && close < drop, "the card's close button first, then the flour:\n" + string.Join("\n", history));
-        Assert.DoesNotContain(history, h => h.Contains(AdsStandIn.BannerName, StringComparison.Ordinal));
+        var before = p.Bot.Actions;
+        p.PlayUntil(() => ads.Interstitial == null, 10, "the bot to close the interstitial");
+        var history = p.Bot.History.TakeLast(p.Bot.Actions - before).ToList();
+        var close = history.FindIndex(h => h.Contains($"'{AdsStandIn.CloseName}'", StringComparison.Ordinal));
+        Assert.True(close >= 0, "the bot closed the card:\n" + string.Join("\n", history));
+        Assert.DoesNotContain(history.Take(close), h => h.Contains("drop '", StringComparison.Ordinal));
+        Assert.DoesNotContain(p.Bot.History, h => h.Contains(AdsStandIn.BannerName, StringComparison.Ordinal));
     }
 
     // ---------------------------------------------------------------- any window size

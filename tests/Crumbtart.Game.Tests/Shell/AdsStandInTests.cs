@@ -15,6 +15,14 @@ public class AdsStandInTests
         return (g, ads);
     }
 
+    /// <summary>Scene 1 on and left again for the selection screen: the child has finished an activity.</summary>
+    private static void AfterAnActivity(GameWorld g)
+    {
+        g.Start(Routing.Lookup("scene1")!.Value);
+        g.Engine.Scenes.Load(Routing.SelectionIndex);
+        g.Host.Frame();
+    }
+
     [Fact]
     public void The_banner_slides_in_at_the_top_stays_single_and_survives_scene_loads()
     {
@@ -57,8 +65,10 @@ public class AdsStandInTests
     {
         var (g, ads) = WithStandIn();
         using var _ = g;
+        AfterAnActivity(g);
         GameManager.Instance.scene_name = "home";
-        g.Start(Routing.LoadingSceneIndex);
+        g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
+        g.Host.Frame();
         var created = g.Host.SceneTrace[^1].Time;
         Assert.True(g.Host.RunUntil(() => ads.Interstitial != null, 7));
         var shown = g.Now;
@@ -81,7 +91,7 @@ public class AdsStandInTests
     {
         var (g, ads) = WithStandIn();
         using var _ = g;
-        g.Start(Routing.SelectionIndex);
+        AfterAnActivity(g);
         g.Host.Run(1.5);
         ads.ShowInterstitial();
         g.Host.Run(0.5);
@@ -101,7 +111,7 @@ public class AdsStandInTests
     {
         var (g, ads) = WithStandIn();
         using var _ = g;
-        g.Start(Routing.SelectionIndex);
+        AfterAnActivity(g);
         var shown = new List<string?>();
         for (var i = 0; i < 4; i++)
         {
@@ -112,6 +122,7 @@ public class AdsStandInTests
             shown.Add(ads.ShowingPromotion);
             ads.CloseInterstitial();
             g.Host.Run(0.5);
+            g.Host.Skip(AdsStandIn.InterstitialGapSeconds);
         }
         Assert.Equal(new[] { "Ads/promo_cake", "Ads/promo_bottle", "Ads/promo_kit", "Ads/promo_cake" }, shown);
     }
@@ -148,12 +159,68 @@ public class AdsStandInTests
         GameManager.Instance.scene_name = "scene9";
         g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
         Assert.True(g.Host.RunUntilSceneLoad(Routing.FinalSceneIndex, 8));
-        Assert.NotNull(ads.Interstitial);                           // still over the final scene
+        Assert.Null(ads.Interstitial);                              // no card before the child has played anything
+        Assert.Contains(g.Host.LogLines, l => l.Text == "ads: interstitial skipped (no activity finished yet)");
         g.Host.Run(5);
         g.Host.Tap(new Vector2(0.2f, 0.2f));
         Assert.Equal(1, GameManager.Instance.eat);
         g.Engine.FindInstance<Scene9_Script>()!.home_btn();
         Assert.True(g.Host.RunUntilSceneLoad(Routing.MainMenuIndex, 8));
         Assert.Empty(g.Host.Errors);
+    }
+
+    [Fact]
+    public void No_card_shows_before_the_first_activity_is_done_and_then_at_most_one_every_three_minutes_of_play()
+    {
+        var (g, ads) = WithStandIn();
+        using var _ = g;
+        g.Start(Routing.MainMenuIndex);
+        GameManager.Instance.scene_name = "scene1";                 // play: through the loading scene into scene 1
+        g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
+        Assert.True(g.Host.RunUntilSceneLoad(Routing.Lookup("scene1"), 8));
+        Assert.Null(ads.Interstitial);
+        Assert.Contains(g.Host.LogLines, l => l.Text == "ads: interstitial skipped (no activity finished yet)");
+
+        GameManager.Instance.scene_name = "scene2";                 // scene 1's next button
+        g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
+        Assert.True(g.Host.RunUntil(() => ads.Interstitial != null, 7));
+        var first = g.Now;
+        Assert.True(g.Host.RunUntilSceneLoad(Routing.Lookup("scene2"), 2));
+
+        GameManager.Instance.scene_name = "scene3";                 // the next pass a minute later: skipped
+        g.Host.Run(60);
+        g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
+        Assert.True(g.Host.RunUntilSceneLoad(Routing.Lookup("scene3"), 8));
+        Assert.Null(ads.Interstitial);
+        Assert.Contains(g.Host.LogLines, l => l.Text.StartsWith("ads: interstitial skipped (the last card was", StringComparison.Ordinal));
+
+        g.Host.Skip(first + AdsStandIn.InterstitialGapSeconds - 0.5 - g.Now);
+        ads.ShowInterstitial();                                     // half a second short of three minutes
+        Assert.Null(ads.Interstitial);
+        g.Host.Run(0.5);
+        ads.ShowInterstitial();
+        Assert.NotNull(ads.Interstitial);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(12, false)]
+    [InlineData(3, true)]
+    [InlineData(10, true)]
+    [InlineData(11, true)]
+    [InlineData(13, true)]
+    public void An_activity_is_every_scene_but_the_first_the_menu_the_loading_scene_and_the_selection_screen(int buildIndex, bool activity) =>
+        Assert.Equal(activity, AdsStandIn.IsActivity(buildIndex));
+
+    [Fact]
+    public void The_final_scenes_eat_again_card_counts_as_the_end_of_an_activity()
+    {
+        var (g, ads) = WithStandIn();
+        using var _ = g;
+        g.Start(Routing.FinalSceneIndex);                           // straight into the eating, as after scene 8
+        ads.ShowInterstitial();
+        Assert.NotNull(ads.Interstitial);
     }
 }
