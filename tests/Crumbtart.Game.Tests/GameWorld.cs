@@ -14,7 +14,8 @@ public sealed class GameWorld : IDisposable
     public HeadlessHost Host { get; }
     public Engine Engine => Host.Engine;
 
-    public GameWorld(string? dataDirectory = null, int seed = 1)
+    /// <param name="window">a window to lay the view out in, as the desktop does; without one the view is 1080×1920</param>
+    public GameWorld(string? dataDirectory = null, int seed = 1, (int Width, int Height)? window = null)
     {
         ResetProcessState();
         Host = new HeadlessHost(new HeadlessOptions
@@ -23,6 +24,8 @@ public sealed class GameWorld : IDisposable
             Strict = true,
             Seed = seed,
             ComponentAssemblies = new[] { GameAssembly.Assembly },
+            WindowWidth = window?.Width,
+            WindowHeight = window?.Height,
         });
     }
 

@@ -82,8 +82,13 @@ public sealed class FrameRenderer : IDisposable
     public int DrawCalls => _batch.DrawCalls;
     public int QuadsDrawn => _batch.QuadsDrawn;
 
-    /// <summary>Draws one frame into the back buffer of the given size, with the game view at <paramref name="view"/>.</summary>
-    public void Draw(RenderList list, PixelRect view, int backBufferWidth, int backBufferHeight)
+    private readonly List<MaskItem> _noMasks = new();
+
+    /// <summary>
+    /// Draws one frame into the back buffer of the given size, with the game view at <paramref name="view"/>
+    /// and, when the window keeps one, the strip beside it at <paramref name="strip"/>.
+    /// </summary>
+    public void Draw(RenderList list, PixelRect view, int backBufferWidth, int backBufferHeight, PixelRect? strip = null)
     {
         _batch.ResetCounters();
         _device.RasterizerState = _rasterizer;
@@ -137,6 +142,15 @@ public sealed class FrameRenderer : IDisposable
             var screenPpu = QuadGeometry.ViewPixelsPerUnit(view.Height, list.ScreenCamera.OrthographicSize);
             _batch.Begin(QuadGeometry.ToXna(list.ScreenCamera.ViewProjection));
             DrawLayer(list.Screen, list.ScreenMasks, screenPpu, clearStencil: list.WorldMasks.Count > 0);
+        }
+        if (strip is { } st && list.Strip.Count > 0)
+        {
+            // the strip beside the view, with its own camera (its items are clipped to it)
+            _batch.Flush();
+            _device.Viewport = new Viewport(st.X, st.Y, st.Width, st.Height);
+            var stripPpu = QuadGeometry.ViewPixelsPerUnit(st.Height, list.StripCamera.OrthographicSize);
+            _batch.Begin(QuadGeometry.ToXna(list.StripCamera.ViewProjection));
+            DrawLayer(list.Strip, _noMasks, stripPpu, clearStencil: false);
         }
         _batch.Flush();
         _device.Viewport = new Viewport(0, 0, backBufferWidth, backBufferHeight);

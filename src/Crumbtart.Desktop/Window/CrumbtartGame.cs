@@ -187,7 +187,6 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
             return;
         }
         var view = CurrentView();
-        Engine.SetScreenSize(view.Width, view.Height);
         // with --autoplay the walkthrough bot is the finger, through the same engine input as the mouse
         if (_bot != null) _bot.Drive(Engine);
         else ReadPointer(view);
@@ -243,7 +242,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        var view = PortraitViewport.Compute(pp.BackBufferWidth, pp.BackBufferHeight);
+        var layout = Engine.Layout;
+        var view = layout.View;
         Engine.BuildRenderList(_list);
         if (_bot != null) AddBotFinger(_list);
         if (Engine.Scenes.Current != _drawnScene)
@@ -251,7 +251,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
             _drawnScene = Engine.Scenes.Current;
             PrepareTextures(view);
         }
-        _renderer!.Draw(_list, view, pp.BackBufferWidth, pp.BackBufferHeight);
+        _renderer!.Draw(_list, view, pp.BackBufferWidth, pp.BackBufferHeight, layout.Strip);
         _capture.TakePending(GraphicsDevice, view);
         base.Draw(gameTime);
     }
@@ -299,10 +299,12 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         _setup.Log.Debug($"renderer: prepared {first} sprites for '{_drawnScene?.Name}' in {sw.ElapsedMilliseconds} ms, {_preload.Count - first} more on the way; {_textures.BlockingLoads} frame-stalling loads so far, {_textures.StandInsDrawn} stand-ins drawn");
     }
 
+    /// <summary>Lays the view (and the banner's strip, when there is room) out in the back buffer; the view it gives.</summary>
     private PixelRect CurrentView()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        return PortraitViewport.Compute(pp.BackBufferWidth, pp.BackBufferHeight);
+        Engine.SetWindowSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        return Engine.Layout.View;
     }
 
     // ---------------------------------------------------------------- input

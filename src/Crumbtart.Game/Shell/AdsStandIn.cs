@@ -78,6 +78,7 @@ public sealed class AdsStandIn : IAdsService
             _enabled = value;
             if (value) return;
             if (Banner is { } b) _engine.Destroy(b);
+            _engine.StripWanted = null;
             if (Interstitial is { } i) _engine.Destroy(i);
             _banner = null;
             _card = null;
@@ -154,7 +155,11 @@ public sealed class AdsStandIn : IAdsService
     internal static float HalfWidth(Engine engine) => 5f * engine.ScreenWidth / engine.ScreenHeight;
 }
 
-/// <summary>The banner strip. It slides in from its edge, keeps to the screen's width, and wiggles when tapped.</summary>
+/// <summary>
+/// The banner strip. It asks the window for a strip of its own beside the portrait view and lives there when
+/// the window has room, so it covers nothing of a scene; with no room it lies over the view's edge, keeping
+/// to the view's width. Either way it slides in from its edge; over the view it wiggles when tapped.
+/// </summary>
 public sealed class AdsBannerView : Component
 {
     private const int Order = 800;
@@ -163,12 +168,27 @@ public sealed class AdsBannerView : Component
     [NoCopy] private double _shownAt;
     [NoCopy] private double _pokedAt = double.NegativeInfinity;
     [NoCopy] private SpriteRenderer _strip = null!;
+    [NoCopy] private BoxCollider _hit = null!;
+
+    /// <summary>True while the banner is in the window's own strip, outside the view.</summary>
+    public bool InOwnStrip => Engine.Layout.Strip != null;
+
+    private void AskForStrip()
+    {
+        var sprite = _strip.Sprite;
+        var w = sprite?.Width ?? 5.6f;
+        var h = sprite?.Height ?? 0.8f;
+        Engine.StripWanted = new StripRequest(Place, w / h);
+    }
+
+    protected override void OnDisabled() => Engine.StripWanted = null;
 
     internal static AdsBannerView Create(Engine engine, BannerPosition position)
     {
         var root = engine.CreateObject(AdsStandIn.BannerName);
         root.SurviveSceneLoads();
-        root.Add<Canvas>();
+        var canvas = root.Add<Canvas>();
+        canvas.InStrip = true;
         var view = new AdsBannerView { Place = position };
         root.Add(view);
         view._shownAt = engine.Time.Now;
@@ -176,8 +196,9 @@ public sealed class AdsBannerView : Component
         view._strip.Sprite = AdsStandIn.SpriteOf(engine, AdsStandIn.BannerSprite);
         view._strip.SortingOrder = Order;
         // a tap on the strip stays on the strip
-        var hit = root.Add<BoxCollider>();
-        if (view._strip.Sprite is { } s) hit.Size = new Vector2(s.Width, s.Height);
+        view._hit = root.Add<BoxCollider>();
+        if (view._strip.Sprite is { } s) view._hit.Size = new Vector2(s.Width, s.Height);
+        view.AskForStrip();
         view.Layout();
         return view;
     }
@@ -188,13 +209,29 @@ public sealed class AdsBannerView : Component
 
     private void Layout()
     {
+        AskForStrip();
         var sprite = _strip.Sprite;
         var w = sprite?.Width ?? 5.6f;
         var h = sprite?.Height ?? 0.8f;
-        var scale = Math.Min(1f, 2 * AdsStandIn.HalfWidth(Engine) / w);
         var sign = Place == BannerPosition.Top ? 1 : -1;
-        var rest = sign * (5f - h * scale / 2);
-        var away = sign * (5f + h * scale / 2 + 0.05f);
+        float scale, rest, away;
+        var own = Engine.Layout.Strip;
+        // in its own strip nothing lies under it to tap; over the view a tap stays on the banner
+        _hit.Enabled = own == null;
+        if (own is { } strip)
+        {
+            // the strip's camera is centred on the strip and keeps the screen layer's scale
+            var stripHeight = 10f * strip.Height / Engine.ScreenHeight;
+            scale = stripHeight / h;
+            rest = 0;
+            away = sign * (stripHeight + 0.05f);
+        }
+        else
+        {
+            scale = Math.Min(1f, 2 * AdsStandIn.HalfWidth(Engine) / w);
+            rest = sign * (5f - h * scale / 2);
+            away = sign * (5f + h * scale / 2 + 0.05f);
+        }
         var k = Math.Clamp((float)(Engine.Time.Now - _shownAt) / EnterSeconds, 0, 1);
         var y = away + (rest - away) * Eases.Evaluate(Ease.OutBack, k);
         Object.LocalPosition = new Vector3(0, y, 0);

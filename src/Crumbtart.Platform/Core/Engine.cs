@@ -104,7 +104,44 @@ public sealed partial class Engine
     /// <summary>The 9:16 stage the world camera shows, in view pixels (origin top-left); see <see cref="PortraitViewport"/>.</summary>
     public PixelRect Stage { get; private set; } = PortraitViewport.StageIn(1080, 1920);
 
+    /// <summary>The view and the strip in the window (window pixels); without a window, the view alone at the origin.</summary>
+    public WindowLayout Layout { get; private set; } = new(new PixelRect(0, 0, 1080, 1920), null);
+
+    private (int Width, int Height)? _window;
+    private StripRequest? _stripWanted;
+
+    /// <summary>
+    /// A strip beside the view that a screen object (the banner) would like the window to keep; null for none.
+    /// Whether the window has room for it shows in <see cref="Layout"/>.
+    /// </summary>
+    public StripRequest? StripWanted
+    {
+        get => _stripWanted;
+        set
+        {
+            if (_stripWanted == value) return;
+            _stripWanted = value;
+            if (_window is { } w) SetWindowSize(w.Width, w.Height);
+        }
+    }
+
+    /// <summary>The host's window (or back buffer) size: the view and any strip are laid out in it.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        _window = (Math.Max(1, width), Math.Max(1, height));
+        Layout = PortraitViewport.Layout(_window.Value.Width, _window.Value.Height, _stripWanted);
+        ApplyViewSize(Layout.View.Width, Layout.View.Height);
+    }
+
+    /// <summary>A view of exactly this size with no window around it (and so no strip).</summary>
     public void SetScreenSize(int width, int height)
+    {
+        _window = null;
+        ApplyViewSize(width, height);
+        Layout = new WindowLayout(new PixelRect(0, 0, ScreenWidth, ScreenHeight), null);
+    }
+
+    private void ApplyViewSize(int width, int height)
     {
         ScreenWidth = Math.Max(1, width);
         ScreenHeight = Math.Max(1, height);

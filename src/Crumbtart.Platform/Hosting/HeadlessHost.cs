@@ -47,7 +47,8 @@ public sealed class HeadlessHost : IDisposable
         });
         Engine.Audio.RecordPlays = true;
         Engine.RecordParticlePlays = true;
-        Engine.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
+        if (options.WindowWidth is { } ww && options.WindowHeight is { } wh) Engine.SetWindowSize(ww, wh);
+        else Engine.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
     }
 
     public Engine Engine { get; }
@@ -216,6 +217,9 @@ public sealed class HeadlessOptions
     public int FrameRate { get; init; } = 60;
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
+    /// <summary>A window to lay the view out in, as the desktop does (the view and any banner strip); when set, the screen size follows from it.</summary>
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
     public bool Verbose { get; init; }
     /// <summary>The log to write to (a fresh one when null); the host adds its own recorder to it.</summary>
     public Log? Log { get; init; }

@@ -92,7 +92,7 @@ public struct CameraView
 
 /// <summary>
 /// Everything one frame draws, in order. The world layer is drawn first, then the screen layer
-/// (screen UI) with its own fixed camera. Lists are reused frame to frame.
+/// (screen UI) with its own fixed camera, and the strip beside the view with its own. Lists are reused frame to frame.
 /// </summary>
 public sealed class RenderList
 {
@@ -102,6 +102,9 @@ public sealed class RenderList
     public readonly List<MaskItem> WorldMasks = new(16);
     public readonly List<DrawItem> Screen = new(128);
     public readonly List<MaskItem> ScreenMasks = new(4);
+    /// <summary>The strip beside the view (see <see cref="WindowLayout"/>): screen objects that asked for it, with its own camera.</summary>
+    public CameraView StripCamera;
+    public readonly List<DrawItem> Strip = new(8);
 
     public void Clear()
     {
@@ -109,5 +112,6 @@ public sealed class RenderList
         WorldMasks.Clear();
         Screen.Clear();
         ScreenMasks.Clear();
+        Strip.Clear();
     }
 }

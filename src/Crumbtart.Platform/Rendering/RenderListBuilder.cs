@@ -9,6 +9,12 @@ internal sealed class RenderListBuilder
 {
     private static readonly Comparison<DrawItem> Comparer = DrawOrder.Compare;
     private int _index;
+    private bool _strip;
+
+    private enum Layer { World, Screen, Strip }
+
+    private static List<DrawItem> Items(RenderList list, Layer layer) =>
+        layer switch { Layer.World => list.World, Layer.Screen => list.Screen, _ => list.Strip };
 
     public void Build(Engine engine, RenderList list)
     {
@@ -20,19 +26,23 @@ internal sealed class RenderListBuilder
             : new CameraView { OrthographicSize = 5, Aspect = (float)engine.Stage.Width / engine.Stage.Height, Background = Color.Parse("#FFF4E6") };
         // the screen layer spans the whole view, the world only the stage
         list.ScreenCamera = new CameraView { OrthographicSize = 5, Aspect = (float)engine.ScreenWidth / engine.ScreenHeight, Background = Color.Transparent };
-        if (engine.Scenes.Current != null) Walk(engine.Scenes.Current.Roots, list, false);
-        Walk(engine.Scenes.Persistent.Roots, list, false);
+        _strip = engine.Layout.Strip != null;
+        if (engine.Layout.Strip is { } st)
+            list.StripCamera = new CameraView { OrthographicSize = 5f * st.Height / engine.ScreenHeight, Aspect = (float)st.Width / st.Height, Background = Color.Transparent };
+        if (engine.Scenes.Current != null) Walk(engine.Scenes.Current.Roots, list, Layer.World);
+        Walk(engine.Scenes.Persistent.Roots, list, Layer.World);
         list.World.Sort(Comparer);
         list.Screen.Sort(Comparer);
+        list.Strip.Sort(Comparer);
     }
 
-    private void Walk(List<SceneObject> objects, RenderList list, bool screen)
+    private void Walk(List<SceneObject> objects, RenderList list, Layer layer)
     {
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             if (!o.ActiveSelf || o.IsDestroyed) continue;
-            var onScreen = screen;
+            var onLayer = layer;
             var comps = o.Components;
             for (var c = 0; c < comps.Count; c++)
             {
@@ -40,11 +50,11 @@ internal sealed class RenderListBuilder
                 if (comp.IsRemoved || !comp.Enabled) continue;
                 switch (comp)
                 {
-                    case Canvas:
-                        onScreen = true;
+                    case Canvas canvas:
+                        onLayer = canvas.InStrip && _strip ? Layer.Strip : Layer.Screen;
                         break;
                     case SpriteRenderer r when r.Sprite != null && r.Color.A > 0.001f:
-                        (onScreen ? list.Screen : list.World).Add(new DrawItem
+                        Items(list, onLayer).Add(new DrawItem
                         {
                             Kind = DrawKind.Sprite,
                             Sprite = r.Sprite,
@@ -58,8 +68,8 @@ internal sealed class RenderListBuilder
                             Size = r.Size == Vector2.Zero ? new Vector2(r.Sprite.Width, r.Sprite.Height) : r.Size,
                         });
                         break;
-                    case SpriteMask m when m.Sprite != null:
-                        (onScreen ? list.ScreenMasks : list.WorldMasks).Add(new MaskItem
+                    case SpriteMask m when m.Sprite != null && onLayer != Layer.Strip:
+                        (onLayer == Layer.Screen ? list.ScreenMasks : list.WorldMasks).Add(new MaskItem
                         {
                             Sprite = m.Sprite,
                             Transform = m.QuadToWorld(m.Sprite),
@@ -70,7 +80,7 @@ internal sealed class RenderListBuilder
                         break;
                     case TextRenderer t when t.Block.Text.Length > 0 && t.Block.Color.A > 0.001f:
                         var size = new Vector2(t.Block.Width, t.Block.Height);
-                        (onScreen ? list.Screen : list.World).Add(new DrawItem
+                        Items(list, onLayer).Add(new DrawItem
                         {
                             Kind = DrawKind.Text,
                             Text = t.Block,
@@ -82,11 +92,11 @@ internal sealed class RenderListBuilder
                         });
                         break;
                     case ParticleEmitter e:
-                        e.AppendDrawItems(onScreen ? list.Screen : list.World, ref _index);
+                        e.AppendDrawItems(Items(list, onLayer), ref _index);
                         break;
                 }
             }
-            Walk((List<SceneObject>)o.Children, list, onScreen);
+            Walk((List<SceneObject>)o.Children, list, onLayer);
         }
     }
 

@@ -1,3 +1,5 @@
+using Crumbtart.Platform.Services;
+
 namespace Crumbtart.Platform.Rendering;
 
 /// <summary>A rectangle of window pixels (origin top-left, as windows count).</summary>
@@ -5,6 +7,12 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 {
     public bool Contains(int x, int y) => x >= X && y >= Y && x < X + Width && y < Y + Height;
 }
+
+/// <summary>A strip the window is asked to keep beside the view (a banner): its edge and its width over its height.</summary>
+public readonly record struct StripRequest(BannerPosition Edge, float Aspect);
+
+/// <summary>Where the view lies in the window and, when one was asked for and there is room, the strip beside it (window pixels).</summary>
+public readonly record struct WindowLayout(PixelRect View, PixelRect? Strip);
 
 /// <summary>
 /// The portrait game view inside a window of any shape: the view keeps an aspect between 9:19.5 and 3:4,
@@ -20,8 +28,36 @@ public static class PortraitViewport
     public const float MaxAspect = 3f / 4f;
     public const float ReferenceAspect = 9f / 16f;
 
+    /// <summary>A strip below this many pixels is too small to read; the strip then lies over the view instead.</summary>
+    public const int MinStripPixels = 36;
+    /// <summary>The view gives up at most this share of its height to make room for a strip.</summary>
+    public const float MaxStripShrink = 0.2f;
+
     public static PixelRect Compute(int windowWidth, int windowHeight) =>
         Fit(windowWidth, windowHeight, MinAspect, MaxAspect);
+
+    /// <summary>
+    /// The view and a strip of the asked aspect as one block: the strip as wide as the view, at the asked
+    /// edge of it, the view as large as fits in what is left, the two centred together in the window. A
+    /// tall window gives the strip its border and the view keeps its size; otherwise the view shrinks. When
+    /// the strip would be too small to read or would cost the view more than <see cref="MaxStripShrink"/>,
+    /// there is no room: no strip, and the view is laid out as without one.
+    /// </summary>
+    public static WindowLayout Layout(int windowWidth, int windowHeight, StripRequest? strip)
+    {
+        var full = Compute(windowWidth, windowHeight);
+        if (strip is not { Aspect: > 0 and < 1000 } s) return new WindowLayout(full, null);
+        var reserve = (int)MathF.Ceiling(full.Width / s.Aspect);
+        if (windowHeight - reserve < 1) return new WindowLayout(full, null);
+        var view = Compute(windowWidth, windowHeight - reserve);
+        var stripHeight = (int)MathF.Round(view.Width / s.Aspect);
+        if (stripHeight < MinStripPixels || view.Height < full.Height * (1 - MaxStripShrink)) return new WindowLayout(full, null);
+        var top = (windowHeight - view.Height - stripHeight) / 2;
+        var x = (windowWidth - view.Width) / 2;
+        return s.Edge == BannerPosition.Top
+            ? new WindowLayout(new PixelRect(x, top + stripHeight, view.Width, view.Height), new PixelRect(x, top, view.Width, stripHeight))
+            : new WindowLayout(new PixelRect(x, top, view.Width, view.Height), new PixelRect(x, top + view.Height, view.Width, stripHeight));
+    }
 
     /// <summary>The stage in a view of this size, in the view's pixels (origin top-left).</summary>
     public static PixelRect StageIn(int viewWidth, int viewHeight) =>

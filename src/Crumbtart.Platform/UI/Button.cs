@@ -7,6 +7,12 @@ namespace Crumbtart.Platform.UI;
 /// <summary>Marks an object whose subtree is screen UI: drawn over the world with a fixed camera, hit first.</summary>
 public sealed class Canvas : Component, IConfigurable
 {
+    /// <summary>
+    /// Drawn in the window's strip beside the view when the window has one (<see cref="Engine.Layout"/>),
+    /// else on the screen layer like any canvas. The strip's camera has the screen layer's scale, centred on the strip.
+    /// </summary>
+    public bool InStrip { get; set; }
+
     public void Configure(ComponentConfig c) { }
 }
 

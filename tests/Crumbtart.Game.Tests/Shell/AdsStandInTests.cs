@@ -1,15 +1,16 @@
 using System.Numerics;
 using Crumbtart.Game.Shell;
 using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.Rendering;
 using Crumbtart.Platform.Services;
 
 namespace Crumbtart.Game.Tests.Shell;
 
 public class AdsStandInTests
 {
-    private static (GameWorld, AdsStandIn) WithStandIn()
+    private static (GameWorld, AdsStandIn) WithStandIn((int, int)? window = null)
     {
-        var g = new GameWorld();
+        var g = new GameWorld(window: window);
         var ads = new AdsStandIn(g.Engine);
         g.Engine.Ads = ads;
         return (g, ads);
@@ -222,5 +223,51 @@ public class AdsStandInTests
         g.Start(Routing.FinalSceneIndex);                           // straight into the eating, as after scene 8
         ads.ShowInterstitial();
         Assert.NotNull(ads.Interstitial);
+    }
+
+    [Fact]
+    public void In_a_window_with_room_the_banner_has_its_own_strip_above_the_view_and_covers_nothing_of_the_menu()
+    {
+        var (g, ads) = WithStandIn((540, 960));
+        using var _ = g;
+        g.Start(Routing.MainMenuIndex);
+        g.Host.Run(2.5);
+        var layout = g.Engine.Layout;
+        Assert.Equal(new PixelRect(0, 0, 540, 77), layout.Strip);
+        Assert.Equal(new PixelRect(0, 77, 540, 882), layout.View);
+        Assert.Equal((540, 882), (g.Engine.ScreenWidth, g.Engine.ScreenHeight));
+
+        var list = new RenderList();
+        g.Engine.BuildRenderList(list);
+        var strip = Assert.Single(list.Strip);
+        Assert.Equal(AdsStandIn.BannerSprite, strip.Sprite!.Name);
+        Assert.DoesNotContain(list.Screen, i => i.Sprite?.Name == AdsStandIn.BannerSprite);
+        var (min, max) = ads.Banner!.Renderer!.WorldBounds();        // it fills the strip's camera
+        Assert.Equal(list.StripCamera.OrthographicSize * 2, max.Y - min.Y, 2);
+        Assert.Equal(list.StripCamera.OrthographicSize * 2 * list.StripCamera.Aspect, max.X - min.X, 1);
+
+        g.TapObject("Play_Button");                                 // the pointer maps into the smaller view
+        g.Host.Run(0.3);
+        Assert.Equal(Routing.LoadingSceneIndex, g.Scene);
+
+        ads.Enabled = false;                                        // promotions off: the view takes the window back
+        g.Host.Frame();
+        Assert.Null(g.Engine.Layout.Strip);
+        Assert.Equal(new PixelRect(0, 0, 540, 960), g.Engine.Layout.View);
+    }
+
+    [Fact]
+    public void In_a_window_without_room_the_banner_lies_over_the_top_of_the_view()
+    {
+        var (g, ads) = WithStandIn((200, 260));
+        using var _ = g;
+        g.Start(Routing.MainMenuIndex);
+        g.Host.Run(1);
+        Assert.Null(g.Engine.Layout.Strip);
+        var list = new RenderList();
+        g.Engine.BuildRenderList(list);
+        Assert.Empty(list.Strip);
+        Assert.Contains(list.Screen, i => i.Sprite?.Name == AdsStandIn.BannerSprite);
+        Assert.Equal(5f, ads.Banner!.Renderer!.WorldBounds().Max.Y, 2);
     }
 }

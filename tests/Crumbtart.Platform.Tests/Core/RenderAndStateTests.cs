@@ -3,6 +3,7 @@ using Crumbtart.Platform;
 using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Particles;
 using Crumbtart.Platform.Rendering;
+using Crumbtart.Platform.Services;
 
 namespace Crumbtart.Platform.Tests.Core;
 
@@ -148,6 +149,53 @@ public class RenderAndStateTests
             """).Start();
         var names = Crumbtart.Platform.Rendering.SpriteCensus.Referenced(w.Engine).Select(s => s.Name).Order().ToList();
         Assert.Equal(new[] { "asleep", "hidden", "maskart", "shown", "spare", "variant1", "variant2" }, names);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0, 77, 540, 882, 0, 0, 540, 77)]         // 9:16: the view gives the strip its top
+    [InlineData(720, 960, 38, 97, 643, 857, 38, 5, 643, 92)]       // 3:4: narrower, and the pair centred
+    [InlineData(1080, 2340, 0, 154, 1080, 2185, 0, 0, 1080, 154)]  // 9:19.5
+    [InlineData(400, 1200, 0, 195, 400, 867, 0, 138, 400, 57)]     // very tall: the strip takes border, the view keeps its size
+    [InlineData(1920, 1080, 598, 109, 723, 964, 598, 6, 723, 103)]   // landscape
+    public void A_banner_strip_gets_its_own_place_beside_the_view_and_the_view_shrinks_to_fit(
+        int ww, int wh, int vx, int vy, int vw, int vh, int sx, int sy, int sw, int sh)
+    {
+        var layout = PortraitViewport.Layout(ww, wh, new StripRequest(BannerPosition.Top, 7));
+        Assert.Equal(new PixelRect(vx, vy, vw, vh), layout.View);
+        Assert.Equal(new PixelRect(sx, sy, sw, sh), layout.Strip);
+        var v = layout.View;
+        Assert.InRange((float)v.Width / v.Height, PortraitViewport.MinAspect - 1e-3f, PortraitViewport.MaxAspect + 1e-3f);
+        Assert.True(sy + sh <= vy && sy >= 0 && vy + vh <= wh, "the strip lies above the view, both inside the window");
+    }
+
+    [Fact]
+    public void A_bottom_strip_lies_under_the_view_and_with_no_room_or_no_request_the_view_is_as_without_one()
+    {
+        var bottom = PortraitViewport.Layout(540, 960, new StripRequest(BannerPosition.Bottom, 7));
+        Assert.Equal(new PixelRect(0, 0, 540, 882), bottom.View);
+        Assert.Equal(new PixelRect(0, 882, 540, 77), bottom.Strip);
+
+        Assert.Equal(new WindowLayout(PortraitViewport.Compute(200, 260), null), PortraitViewport.Layout(200, 260, new StripRequest(BannerPosition.Top, 7))); // a strip too small to read
+        Assert.Equal(new WindowLayout(PortraitViewport.Compute(540, 960), null), PortraitViewport.Layout(540, 960, new StripRequest(BannerPosition.Top, 2)));  // would cost the view too much
+        Assert.Equal(new WindowLayout(PortraitViewport.Compute(540, 960), null), PortraitViewport.Layout(540, 960, null));
+    }
+
+    [Fact]
+    public void The_engine_lays_its_window_out_again_when_a_strip_is_asked_for_or_given_up()
+    {
+        using var w = new TestWorld();
+        w.Engine.SetWindowSize(540, 960);
+        Assert.Equal((540, 960), (w.Engine.ScreenWidth, w.Engine.ScreenHeight));
+        w.Engine.StripWanted = new StripRequest(BannerPosition.Top, 7);
+        Assert.Equal((540, 882), (w.Engine.ScreenWidth, w.Engine.ScreenHeight));
+        Assert.Equal(PortraitViewport.StageIn(540, 882), w.Engine.Stage);
+        w.Engine.StripWanted = null;
+        Assert.Null(w.Engine.Layout.Strip);
+        Assert.Equal((540, 960), (w.Engine.ScreenWidth, w.Engine.ScreenHeight));
+        w.Engine.SetScreenSize(600, 1000);                          // a bare view has no window to keep a strip in
+        w.Engine.StripWanted = new StripRequest(BannerPosition.Top, 7);
+        Assert.Null(w.Engine.Layout.Strip);
+        Assert.Equal(new PixelRect(0, 0, 600, 1000), w.Engine.Layout.View);
     }
 }
 
