@@ -143,7 +143,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         // the engine is made once the window and its device exist: the content was indexed meanwhile
-        Engine = _setup.CreateEngine(_capture, new SystemBrowser(_setup.Log), ads: !_options.NoAds);
+        Engine = _setup.CreateEngine(_capture, new SystemBrowser(_setup.Log), ads: !_options.NoAds && _prefs.Promotions);
         _tracer = new SceneTracer(Engine, _options.TraceScenes ? _stdout : null);
         if (_options.TraceInput) _inputTracer = new InputTracer(Engine, _stdout);
         if (_bot == null) _pointer = SdlPointer.TryCreate(_setup.Log);
@@ -153,6 +153,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         if (_prefs.AdoptSoundChoices(Engine.Settings)) _prefs.Save(_prefsPath, _setup.Log);
         _muted = _options.Mute || _prefs.Muted;
         _sound = DesktopSound.Create(_setup.Log, _prefs, _setup.Sounds, _muted);
+        // what the grown-ups' panel changes is applied here and kept in desktop.json
+        Engine.Preferences = new WindowPreferences(_prefs, _prefsPath, _setup.Log, () => _sound, () => _graphics.IsFullScreen, SetFullscreen, _options.NoAds);
         var pp = GraphicsDevice.PresentationParameters;
         _setup.Log.Info($"window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, {GraphicsDevice.Adapter.Description}, depth/stencil {pp.DepthStencilFormat}");
         if (pp.DepthStencilFormat != DepthFormat.Depth24Stencil8)

@@ -5,7 +5,8 @@ using Crumbtart.Platform.Services;
 namespace Crumbtart.Desktop.Window;
 
 /// <summary>
-/// Where the window was and how big, and the player's sound choices (mute, music and effects volumes),
+/// Where the window was and how big, the player's sound choices (mute, music and effects volumes) and
+/// whether promotions show,
 /// kept in the data folder as desktop.json, apart from the game's settings. A missing or broken file
 /// gives the defaults; writes replace the file atomically.
 /// </summary>
@@ -28,6 +29,8 @@ public sealed class DesktopPrefs
     /// <summary>Music and effects volume in percent (0..100).</summary>
     public int MusicVolume { get; set; } = 100;
     public int EffectsVolume { get; set; } = 100;
+    /// <summary>The game's own promotions (banner and cards) show; a grown-up can turn them off.</summary>
+    public bool Promotions { get; set; } = true;
 
     /// <summary>Keys under which earlier versions kept the sound choices in the game's settings.</summary>
     public const string OldMutedKey = "sound_muted", OldMusicVolumeKey = "music_volume", OldEffectsVolumeKey = "effects_volume";

@@ -83,6 +83,8 @@ public sealed partial class Engine
     /// <summary>The game's grown-up's check (named by a component assembly); without one no address opens.</summary>
     public IBrowserGate? BrowserGate { get; }
     public ICaptureService Capture { get; set; }
+    /// <summary>The grown-up's choices the host keeps (volumes, promotions, fullscreen); in memory unless the host brings its own.</summary>
+    public IHostPreferences Preferences { get; set; } = new RecordingPreferences();
     public ISpriteLibrary Sprites { get; }
     public ISoundLibrary Sounds { get; }
     public ResourceCatalog Resources { get; }

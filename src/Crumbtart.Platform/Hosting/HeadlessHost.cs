@@ -45,6 +45,7 @@ public sealed class HeadlessHost : IDisposable
             Sounds = options.Sounds ?? SharedLibraries.Sounds(ContentRoot),
             ComponentAssemblies = options.ComponentAssemblies,
         });
+        Engine.Preferences = Preferences;
         Engine.Audio.RecordPlays = true;
         Engine.RecordParticlePlays = true;
         if (options.WindowWidth is { } ww && options.WindowHeight is { } wh) Engine.SetWindowSize(ww, wh);
@@ -61,6 +62,7 @@ public sealed class HeadlessHost : IDisposable
     public readonly RecordingAds Ads = new();
     public readonly RecordingBrowser Browser = new();
     public readonly RecordingCapture Capture = new();
+    public readonly RecordingPreferences Preferences = new();
 
     public double Now => Engine.Time.Now;
     public IReadOnlyList<SoundPlayed> Sounds => Engine.Audio.Played;

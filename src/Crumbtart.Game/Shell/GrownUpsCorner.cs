@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Numerics;
+using Crumbtart.Game.Toolkit;
+using Crumbtart.Platform;
+using Crumbtart.Platform.Content;
+using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.Rendering;
+using Crumbtart.Platform.Services;
+using Crumbtart.Platform.Tweening;
+using Crumbtart.Platform.UI;
+
+namespace Crumbtart.Game.Shell;
+
+/// <summary>
+/// The grown-ups' corner of the main menu: a small, pale control with no words on it. A tap asks the
+/// grown-up's check (the same card that guards every outbound link); only a passed check opens
+/// <see cref="GrownUpsPanel"/>. Cancelling, or a wrong answer, leaves the menu as it was.
+/// </summary>
+public sealed class GrownUpsCorner : GameBehaviour
+{
+    /// <summary>What the check names as the thing it lets through (it opens the panel, not a browser).</summary>
+    public const string Address = "crumbtart:grown-ups";
+
+    /// <summary>Bound to the corner control.</summary>
+    public void Open()
+    {
+        if (GrownUpsPanel.Of(Engine) != null) return;
+        if (ParentalGate.Of(Engine) is not { } gate)
+        {
+            Engine.Log.Warn("grown-ups: no grown-up's check in this game; the panel stays shut");
+            return;
+        }
+        gate.Ask(Address, new PanelOpener(Engine));
+    }
+
+    /// <summary>What a passed check hands the address to: it opens the panel.</summary>
+    private sealed class PanelOpener : IBrowser
+    {
+        private readonly Engine _engine;
+        public PanelOpener(Engine engine) => _engine = engine;
+        public void Open(string url) => GrownUpsPanel.Create(_engine);
+    }
+}
+
+/// <summary>
+/// The panel for grown-ups: music and effects volume in steps of ten, promotions on or off, fullscreen on
+/// or off, the privacy policy, and the game's version. Plain words in a plain font; large keys; the card
+/// fits the view however narrow the window. Every change goes straight to the host
+/// (<see cref="Engine.Preferences"/>), which applies and remembers it. The panel takes every tap while it
+/// shows, and closes with its close button or Escape.
+/// </summary>
+public sealed class GrownUpsPanel : Component
+{
+    public const string RootName = "Grown_Ups";
+    public const string CloseName = "GrownUps_Close";
+    public const string MusicDownName = "GrownUps_Music_Down", MusicUpName = "GrownUps_Music_Up";
+    public const string EffectsDownName = "GrownUps_Effects_Down", EffectsUpName = "GrownUps_Effects_Up";
+    public const string PromotionsName = "GrownUps_Promotions", FullscreenName = "GrownUps_Fullscreen", PolicyName = "GrownUps_Policy";
+    public const string VersionName = "GrownUps_Version";
+    public const int VolumeStep = 10;
+
+    // under the grown-up's check (900), so that the check can come up over the panel for the policy
+    private const int Order = 870;
+    private const float EnterSeconds = 0.3f;
+    private const float LeaveSeconds = 0.2f;
+    private const string Ink = "#5B3A29";
+    private static readonly Vector2 FallbackCard = new(4.8f, 8.2f);
+    private static readonly Vector2 KeySize = new(1.15f, 0.82f);
+    private const float SmallKey = 0.72f;
+
+    [NoCopy] private SceneObject _card = null!;
+    [NoCopy] private SceneObject _dim = null!;
+    [NoCopy] private Vector2 _cardSize;
+    [NoCopy] private readonly List<Collider> _colliders = new();
+    [NoCopy] private readonly Dictionary<string, TextRenderer> _values = new();
+    [NoCopy] private double _openedAt;
+    [NoCopy] private double _closedAt = double.NaN;
+    [NoCopy] private bool _gateWasUp;
+
+    public bool IsOpen => double.IsNaN(_closedAt);
+
+    /// <summary>The panel on screen (until it has started closing), or null.</summary>
+    public static GrownUpsPanel? Of(Engine engine) =>
+        engine.FindInstance<GrownUpsPanel>() is { IsOpen: true } p && !p.Object.IsDestroying ? p : null;
+
+    /// <summary>The words a control shows now (the volume, "On" or "Off"), by the control's name.</summary>
+    public string ValueOf(string controlName) => _values[controlName].Block.Text;
+
+    internal static GrownUpsPanel Create(Engine engine)
+    {
+        var root = engine.CreateObject(RootName);
+        root.Add<Canvas>();
+        var panel = new GrownUpsPanel();
+        root.Add(panel);
+        panel.Build();
+        engine.Log.Info("grown-ups: panel open");
+        return panel;
+    }
+
+    private IHostPreferences Prefs => Engine.Preferences;
+
+    // ---------------------------------------------------------------- building
+
+    private SceneObject Piece(string name, SceneObject parent, Vector2 position, string? sprite, int order)
+    {
+        var o = Engine.CreateObject(name, parent);
+        o.LocalPosition = new Vector3(position, 0);
+        if (sprite != null)
+        {
+            var r = o.Add<SpriteRenderer>();
+            r.Sprite = Engine.Sprites.TryGet(sprite, out var s) ? s : Engine.Sprites.TryGet("Common/white", out var w) ? w : null;
+            if (r.Sprite?.Name != sprite) Engine.Log.Warn($"grown-ups: no sprite '{sprite}'");
+            r.SortingOrder = order;
+        }
+        return o;
+    }
+
+    private TextRenderer Label(SceneObject parent, string name, Vector2 position, string text, float size, bool bold, int order,
+        float width, int lines = 1, TextAlign align = TextAlign.Center, string color = Ink)
+    {
+        var o = Engine.CreateObject(name, parent);
+        o.LocalPosition = new Vector3(position, 0);
+        var t = o.Add<TextRenderer>();
+        t.Block.Text = text;
+        t.Block.FontSize = size;
+        t.Block.Bold = bold;
+        t.Block.Width = width;
+        t.Block.Height = size * (lines + 0.25f);
+        t.Block.Align = align;
+        t.Block.Color = Color.Parse(color);
+        t.SortingOrder = order;
+        return t;
+    }
+
+    private void Hit(SceneObject o, Vector2 size)
+    {
+        var c = o.Add<BoxCollider>();
+        c.Size = size;
+        _colliders.Add(c);
+    }
+
+    private SceneObject Key(string name, Vector2 at, string sprite, string label, float scale, Action pressed)
+    {
+        var key = Piece(name, _card, at, sprite, Order + 3);
+        if (key.Renderer!.Sprite?.Name != sprite) key.Renderer.Size = KeySize;
+        key.LocalScale = new Vector3(scale, scale, 1);
+        // the touch area is a little larger than the drawn key (in the key's own units)
+        Hit(key, KeySize + new Vector2(0.1f, 0.16f) / scale);
+        key.Add<Button>().Clicked += pressed;
+        _values[name] = Label(key, "Label", new Vector2(0, -0.02f), label, 0.4f, true, Order + 4, KeySize.X);
+        return key;
+    }
+
+    private void Build()
+    {
+        _openedAt = Engine.Time.Now;
+        _dim = Piece("GrownUps_Dim", Object, Vector2.Zero, "Common/white", Order);
+        _dim.LocalScale = new Vector3(40, 40, 1);
+        _dim.Renderer!.Color = Color.Parse(Ink).WithAlpha(0);
+        Hit(_dim, Vector2.One);
+
+        _card = Piece("GrownUps_Panel", Object, Vector2.Zero, "Gate/panel", Order + 1);
+        var sprite = _card.Renderer!.Sprite;
+        _cardSize = sprite?.Name == "Gate/panel" ? new Vector2(sprite.Width, sprite.Height) : FallbackCard;
+        if (sprite?.Name != "Gate/panel") _card.Renderer.Size = _cardSize;
+        Hit(_card, _cardSize);
+
+        var top = _cardSize.Y / 2;
+        var close = Piece(CloseName, _card, new Vector2(_cardSize.X / 2 - 0.56f, top - 0.44f), "Gate/cancel", Order + 5);
+        close.LocalScale = new Vector3(0.84f, 0.84f, 1);
+        Hit(close, new Vector2(1.1f, 1.1f));
+        close.Add<Button>().Clicked += Close;
+        Label(_card, "GrownUps_Title", new Vector2(0, top - 1.25f), "For grown-ups", 0.36f, true, Order + 2, 4.2f);
+
+        // one row per choice: its name on the left, its keys on the right
+        const float labelX = -1.15f, pitch = 1.0f;
+        var row = top - 2.2f;
+        void Name(string text, float y) => Label(_card, "GrownUps_Name", new Vector2(labelX, y), text, 0.3f, false, Order + 2, 1.95f, 2, TextAlign.Left);
+
+        Name("Music", row);
+        Volume(MusicDownName, MusicUpName, row, () => Prefs.MusicVolume, Prefs.SetMusicVolume, "music");
+        row -= pitch;
+        Name("Sound effects", row);
+        Volume(EffectsDownName, EffectsUpName, row, () => Prefs.EffectsVolume, Prefs.SetEffectsVolume, "effects");
+        row -= pitch;
+        Name("Promotions", row);
+        Key(PromotionsName, new Vector2(1.1f, row), "Gate/key", OnOff(Prefs.Promotions), 1f, TogglePromotions);
+        row -= pitch;
+        Name("Full screen", row);
+        Key(FullscreenName, new Vector2(1.1f, row), "Gate/key", OnOff(Prefs.Fullscreen), 1f, ToggleFullscreen);
+        row -= pitch;
+        Name("Privacy policy", row);
+        Key(PolicyName, new Vector2(1.1f, row), "Gate/key", "Open", 1f, OpenPolicy);
+        row -= pitch;
+        Label(_card, VersionName, new Vector2(0, row - 0.15f), Prefs.VersionText, 0.22f, false, Order + 2, 4.2f, 2, color: "#8A6A55");
+        Layout();
+    }
+
+    private void Volume(string down, string up, float y, Func<int> read, Action<int> write, string what)
+    {
+        Key(down, new Vector2(0.22f, y), "Gate/key", "−", SmallKey, () => Step(read, write, -VolumeStep, what, down));
+        Key(up, new Vector2(1.98f, y), "Gate/key", "+", SmallKey, () => Step(read, write, VolumeStep, what, down));
+        _values[down + "_Value"] = Label(_card, down + "_Value", new Vector2(1.1f, y), Percent(read()), 0.32f, true, Order + 2, 1f);
+    }
+
+    private static string OnOff(bool on) => on ? "On" : "Off";
+    private static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + "%";
+
+    // ---------------------------------------------------------------- the choices
+
+    private void Step(Func<int> read, Action<int> write, int by, string what, string valueKey)
+    {
+        var next = Math.Clamp((read() + by) / VolumeStep * VolumeStep, 0, 100);
+        if (next == read()) return;
+        write(next);
+        SetText(valueKey + "_Value", Percent(read()));
+        Engine.Log.Info($"grown-ups: {what} volume {read()}%");
+    }
+
+    /// <summary>The volume key's text (music or effects), by the name of its down key.</summary>
+    public string VolumeOf(string downKeyName) => ValueOf(downKeyName + "_Value");
+
+    public void TogglePromotions()
+    {
+        Prefs.SetPromotions(!Prefs.Promotions);
+        if (Engine.Ads is AdsStandIn ads) ads.Enabled = Prefs.Promotions;
+        SetText(PromotionsName, OnOff(Prefs.Promotions));
+        Engine.Log.Info($"grown-ups: promotions {OnOff(Prefs.Promotions).ToLowerInvariant()}");
+    }
+
+    public void ToggleFullscreen()
+    {
+        Prefs.SetFullscreen(!Prefs.Fullscreen);
+        SetText(FullscreenName, OnOff(Prefs.Fullscreen));
+        Engine.Log.Info($"grown-ups: full screen {OnOff(Prefs.Fullscreen).ToLowerInvariant()}");
+    }
+
+    /// <summary>The game's privacy policy, through the link table and the browser's checks.</summary>
+    public void OpenPolicy() => Engine.Browser.Open(LinkTable.For(Engine).Address("LoadingManager.policy"));
+
+    private void SetText(string name, string text)
+    {
+        var block = _values[name].Block;
+        if (block.Text == text) return;
+        block.Text = text;
+        block.Version++;
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        _closedAt = Engine.Time.Now;
+        foreach (var c in _colliders) c.Enabled = false;
+        Engine.Log.Info("grown-ups: panel closed");
+    }
+
+    // ---------------------------------------------------------------- frames
+
+    protected override void OnFrame()
+    {
+        if (!IsOpen)
+        {
+            if (Engine.Time.Now - _closedAt >= LeaveSeconds - 1e-6) Engine.Destroy(Object);
+            else Layout();
+            return;
+        }
+        // Escape closes the panel, unless the grown-up's check is (or was, this frame) up over it: Escape is the check's then
+        var gateUp = ParentalGate.Of(Engine)?.IsShowing == true;
+        if (Engine.Input.GetKeyDown("Escape") && !gateUp && !_gateWasUp) Close();
+        _gateWasUp = gateUp;
+        Layout();
+    }
+
+    private void Layout()
+    {
+        var halfWidth = 5f * Engine.ScreenWidth / Engine.ScreenHeight;
+        var fit = Math.Min(1f, Math.Min((2 * halfWidth - 0.16f) / _cardSize.X, 9.7f / _cardSize.Y));
+        float k, grow;
+        if (IsOpen)
+        {
+            k = Math.Clamp((float)(Engine.Time.Now - _openedAt) / EnterSeconds, 0, 1);
+            grow = 0.85f + 0.15f * Eases.Evaluate(Ease.OutBack, k);
+        }
+        else
+        {
+            var t = Math.Clamp((float)(Engine.Time.Now - _closedAt) / LeaveSeconds, 0, 1);
+            k = 1 - t;
+            grow = Math.Max(0.01f, 1 - Eases.Evaluate(Ease.InBack, t));
+        }
+        _card.LocalScale = new Vector3(fit * grow, fit * grow, 1);
+        _dim.Renderer!.Color = _dim.Renderer.Color.WithAlpha(0.55f * k);
+    }
+}

@@ -1,0 +1,146 @@
+using Crumbtart.Game.Shell;
+using Crumbtart.Platform.Services;
+
+namespace Crumbtart.Game.Tests.Shell;
+
+public class GrownUpsCornerTests
+{
+    private static (GameWorld, AdsStandIn) Menu()
+    {
+        var g = new GameWorld();
+        var ads = new AdsStandIn(g.Engine);
+        g.Engine.Ads = ads;
+        g.Start(Routing.MainMenuIndex);
+        g.Host.Run(2.5);                                            // the intro is done
+        return (g, ads);
+    }
+
+    private static GrownUpsPanel OpenPanel(GameWorld g)
+    {
+        g.TapObject("Grown_Ups_Corner");
+        g.PassGate();
+        g.Host.Run(0.4);
+        return GrownUpsPanel.Of(g.Engine) ?? throw new InvalidOperationException("the panel did not open");
+    }
+
+    [Fact]
+    public void The_corner_opens_the_panel_only_after_a_grown_up_passes_the_check()
+    {
+        var (g, _) = Menu();
+        using var _g = g;
+        g.TapObject("Grown_Ups_Corner");
+        Assert.True(g.GateShowing());
+        Assert.Null(GrownUpsPanel.Of(g.Engine));
+        g.CancelGate();
+        g.Host.Run(0.5);
+        Assert.Null(GrownUpsPanel.Of(g.Engine));
+
+        g.TapObject("Grown_Ups_Corner");                            // two wrong answers: no panel
+        g.TypeOnGate(g.WrongAnswer() + "=");
+        g.TypeOnGate(g.WrongAnswer() + "=");
+        g.Host.Run(0.5);
+        Assert.False(g.GateShowing());
+        Assert.Null(GrownUpsPanel.Of(g.Engine));
+
+        g.Host.Skip(ParentalGate.LockoutSeconds);
+        var panel = OpenPanel(g);
+        Assert.Equal(Routing.MainMenuIndex, g.Scene);
+        Assert.Empty(g.Host.Browser.Opened);                        // nothing went to the browser
+        g.TapObject("Play_Button");                                 // the panel takes the taps meant for the menu
+        g.Host.Run(0.5);
+        Assert.Equal(Routing.MainMenuIndex, g.Scene);
+
+        g.TapScreenObject(GrownUpsPanel.CloseName);
+        g.Host.Run(0.3);
+        Assert.Null(GrownUpsPanel.Of(g.Engine));
+        Assert.Null(g.Engine.Find(GrownUpsPanel.RootName));
+        g.TapObject("Play_Button");
+        g.Host.Run(0.3);
+        Assert.Equal(Routing.LoadingSceneIndex, g.Scene);
+    }
+
+    [Fact]
+    public void Each_control_changes_its_choice_through_the_host_and_the_panel_shows_what_the_host_keeps()
+    {
+        var (g, _) = Menu();
+        using var _g = g;
+        var panel = OpenPanel(g);
+        Assert.Equal(("100%", "100%", "On", "Off"), (panel.VolumeOf(GrownUpsPanel.MusicDownName), panel.VolumeOf(GrownUpsPanel.EffectsDownName),
+            panel.ValueOf(GrownUpsPanel.PromotionsName), panel.ValueOf(GrownUpsPanel.FullscreenName)));
+        Assert.Equal("Crumbtart (headless)", g.Find(GrownUpsPanel.VersionName).Get<Crumbtart.Platform.Rendering.TextRenderer>()!.Block.Text);
+
+        foreach (var key in new[]
+                 {
+                     GrownUpsPanel.MusicDownName, GrownUpsPanel.MusicDownName, GrownUpsPanel.MusicDownName,
+                     GrownUpsPanel.EffectsUpName,                 // already at the top: nothing changes
+                     GrownUpsPanel.EffectsDownName, GrownUpsPanel.PromotionsName, GrownUpsPanel.FullscreenName,
+                 })
+            g.TapScreenObject(key);
+        var prefs = g.Host.Preferences;
+        Assert.Equal(new[] { "music:90", "music:80", "music:70", "effects:90", "promotions:off", "fullscreen:on" }, prefs.Changes);
+        Assert.Equal(("70%", "90%", "Off", "On"), (panel.VolumeOf(GrownUpsPanel.MusicDownName), panel.VolumeOf(GrownUpsPanel.EffectsDownName),
+            panel.ValueOf(GrownUpsPanel.PromotionsName), panel.ValueOf(GrownUpsPanel.FullscreenName)));
+
+        for (var i = 0; i < 12; i++) g.TapScreenObject(GrownUpsPanel.MusicDownName);
+        Assert.Equal(0, prefs.MusicVolume);                         // down to silence, and no further
+        Assert.Equal("music:0", prefs.Changes[^1]);
+
+        g.TapScreenObject(GrownUpsPanel.CloseName);
+        g.Host.Run(0.3);
+        var again = OpenPanel(g);                                   // a new panel reads what the host kept
+        Assert.Equal(("0%", "90%", "Off", "On"), (again.VolumeOf(GrownUpsPanel.MusicDownName), again.VolumeOf(GrownUpsPanel.EffectsDownName),
+            again.ValueOf(GrownUpsPanel.PromotionsName), again.ValueOf(GrownUpsPanel.FullscreenName)));
+    }
+
+    [Fact]
+    public void Promotions_off_takes_the_banner_away_and_no_card_shows_after_an_activity()
+    {
+        var (g, ads) = Menu();
+        using var _g = g;
+        Assert.NotNull(ads.Banner);
+        OpenPanel(g);
+        g.TapScreenObject(GrownUpsPanel.PromotionsName);
+        g.Host.Frame();
+        Assert.Null(ads.Banner);
+        Assert.False(ads.Enabled);
+
+        g.Engine.Scenes.Load(Routing.Lookup("scene1")!.Value);      // an activity, then the loading scene
+        g.Host.Frame();
+        GameManager.Instance.scene_name = "home";
+        g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
+        Assert.True(g.Host.RunUntilSceneLoad(Routing.MainMenuIndex, 8));
+        g.Host.Run(1);
+        Assert.Null(ads.Interstitial);
+        Assert.Null(ads.Banner);                                    // the menu asks again, and nothing shows
+    }
+
+    [Fact]
+    public void The_privacy_policy_opens_through_the_link_table_and_the_browsers_own_check()
+    {
+        var (g, _) = Menu();
+        using var _g = g;
+        OpenPanel(g);
+        g.TapScreenObject(GrownUpsPanel.PolicyName);
+        Assert.True(g.GateShowing());                               // every address the game opens passes the check
+        Assert.Empty(g.Host.Browser.Opened);
+        g.PassGate();
+        Assert.Equal(new[] { LinkTable.For(g.Engine).Address("LoadingManager.policy") }, g.Host.Browser.Opened);
+        Assert.NotNull(GrownUpsPanel.Of(g.Engine));                 // and the panel is still there
+    }
+
+    [Theory]
+    [InlineData(900, 1950)]  // 9:19.5, the narrowest view
+    [InlineData(720, 960)]   // 3:4
+    [InlineData(540, 960)]
+    public void The_panel_fits_the_view_of_any_window(int width, int height)
+    {
+        var (g, _) = Menu();
+        using var _g = g;
+        g.Engine.SetScreenSize(width, height);
+        OpenPanel(g);
+        var half = 5f * width / height;
+        var (min, max) = g.Find("GrownUps_Panel").Renderer!.WorldBounds();
+        Assert.True(min.X >= -half && max.X <= half && min.Y >= -5 && max.Y <= 5, $"the card {min}..{max} lies inside the view");
+        Assert.True(max.X - min.X > 2 * half * 0.6f, "and is large: most of the view's width");
+    }
+}
