@@ -147,7 +147,7 @@ public sealed class GrownUpsPanel : Component
         // the touch area is a little larger than the drawn key (in the key's own units)
         Hit(key, KeySize + new Vector2(0.1f, 0.16f) / scale);
         key.Add<Button>().Clicked += pressed;
-        _values[name] = Label(key, "Label", new Vector2(0, -0.02f), label, 0.4f, true, Order + 4, KeySize.X);
+        _values[name] = Label(key, "Label", new Vector2(0, -0.02f), label, 0.34f, true, Order + 4, KeySize.X);
         return key;
     }
 
@@ -173,9 +173,9 @@ public sealed class GrownUpsPanel : Component
         Label(_card, "GrownUps_Title", new Vector2(0, top - 1.25f), "For grown-ups", 0.36f, true, Order + 2, 4.2f);
 
         // one row per choice: its name on the left, its keys on the right
-        const float labelX = -1.15f, pitch = 1.0f;
+        const float labelX = -1.2f, pitch = 1.1f, keysX = 0.9f;
         var row = top - 2.2f;
-        void Name(string text, float y) => Label(_card, "GrownUps_Name", new Vector2(labelX, y), text, 0.3f, false, Order + 2, 1.95f, 2, TextAlign.Left);
+        void Name(string text, float y) => Label(_card, "GrownUps_Name", new Vector2(labelX, y), text, 0.28f, false, Order + 2, 1.95f, align: TextAlign.Left);
 
         Name("Music", row);
         Volume(MusicDownName, MusicUpName, row, () => Prefs.MusicVolume, Prefs.SetMusicVolume, "music");
@@ -184,23 +184,22 @@ public sealed class GrownUpsPanel : Component
         Volume(EffectsDownName, EffectsUpName, row, () => Prefs.EffectsVolume, Prefs.SetEffectsVolume, "effects");
         row -= pitch;
         Name("Promotions", row);
-        Key(PromotionsName, new Vector2(1.1f, row), "Gate/key", OnOff(Prefs.Promotions), 1f, TogglePromotions);
+        Key(PromotionsName, new Vector2(keysX, row), "Gate/key", OnOff(Prefs.Promotions), 1f, TogglePromotions);
         row -= pitch;
         Name("Full screen", row);
-        Key(FullscreenName, new Vector2(1.1f, row), "Gate/key", OnOff(Prefs.Fullscreen), 1f, ToggleFullscreen);
+        Key(FullscreenName, new Vector2(keysX, row), "Gate/key", OnOff(Prefs.Fullscreen), 1f, ToggleFullscreen);
         row -= pitch;
         Name("Privacy policy", row);
-        Key(PolicyName, new Vector2(1.1f, row), "Gate/key", "Open", 1f, OpenPolicy);
-        row -= pitch;
-        Label(_card, VersionName, new Vector2(0, row - 0.15f), Prefs.VersionText, 0.22f, false, Order + 2, 4.2f, 2, color: "#8A6A55");
+        Key(PolicyName, new Vector2(keysX, row), "Gate/key", "Open", 1f, OpenPolicy);
+        Label(_card, VersionName, new Vector2(0, row - 0.95f), Prefs.VersionText, 0.22f, false, Order + 2, 4.2f, 2, color: "#8A6A55");
         Layout();
     }
 
     private void Volume(string down, string up, float y, Func<int> read, Action<int> write, string what)
     {
-        Key(down, new Vector2(0.22f, y), "Gate/key", "−", SmallKey, () => Step(read, write, -VolumeStep, what, down));
-        Key(up, new Vector2(1.98f, y), "Gate/key", "+", SmallKey, () => Step(read, write, VolumeStep, what, down));
-        _values[down + "_Value"] = Label(_card, down + "_Value", new Vector2(1.1f, y), Percent(read()), 0.32f, true, Order + 2, 1f);
+        Key(down, new Vector2(0.05f, y), "Gate/key", "−", SmallKey, () => Step(read, write, -VolumeStep, what, down));
+        Key(up, new Vector2(1.75f, y), "Gate/key", "+", SmallKey, () => Step(read, write, VolumeStep, what, down));
+        _values[down + "_Value"] = Label(_card, down + "_Value", new Vector2(0.9f, y), Percent(read()), 0.3f, true, Order + 2, 1f);
     }
 
     private static string OnOff(bool on) => on ? "On" : "Off";
