@@ -2,7 +2,7 @@ namespace Crumbtart.Game.Autoplay;
 
 /// <summary>
 /// The button operations that leave the game for the system browser (store pages, more games, the
-/// privacy policies, the cross-promotion card). The bot never presses a button bound to one of these; a
+/// privacy policies, the cross-promotion card), and the grown-ups' corner behind the same gate. The bot never presses a button bound to one of these; a
 /// child could, and then the grown-up's gate stands in the way, which the bot cancels if it ever sees it.
 /// </summary>
 /// <remarks>
@@ -22,6 +22,7 @@ public static class OutboundLinks
         "nail2",
         "OpenGameLink",   // cross-promotion card
         "Privacypolicy",  // bottle game
+        "OpenGrownUpsPanel", // main menu: the grown-ups' corner, for grown-ups only and behind the same gate
     };
 
     /// <summary>The toolbox's link callbacks: CallBackRateLink, CallBackMoreLink, CallBackPolicyLink and any later CallBack…Link.</summary>

@@ -22,7 +22,7 @@ public sealed class GrownUpsCorner : GameBehaviour
     public const string Address = "crumbtart:grown-ups";
 
     /// <summary>Bound to the corner control.</summary>
-    public void Open()
+    public void OpenGrownUpsPanel()
     {
         if (GrownUpsPanel.Of(Engine) != null) return;
         if (ParentalGate.Of(Engine) is not { } gate)
