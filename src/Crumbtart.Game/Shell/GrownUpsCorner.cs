@@ -147,7 +147,7 @@ public sealed class GrownUpsPanel : Component
         // the touch area is a little larger than the drawn key (in the key's own units)
         Hit(key, KeySize + new Vector2(0.1f, 0.16f) / scale);
         key.Add<Button>().Clicked += pressed;
-        _values[name] = Label(key, "Label", new Vector2(0, -0.02f), label, 0.34f, true, Order + 4, KeySize.X);
+        _values[name] = Label(key, "Value_Label", new Vector2(0, -0.02f), label, 0.34f, true, Order + 4, KeySize.X);
         return key;
     }
 
