@@ -7,7 +7,7 @@ namespace Crumbtart.Game.Scenes.Scene3;
 /// <summary>
 /// Scene 3: open the bag, drop the colour ball in, close it, crush the ball with two hammer strokes, pour
 /// the colour onto the dish over the warmer and light the candle. The next button loads the following
-/// build index itself. One sequence per step, one block per row of its table.
+/// build index itself. Each step of the activity is one sequence, its lines in the order they happen.
 /// </summary>
 public sealed class Scene3_Script : ActivityScript
 {

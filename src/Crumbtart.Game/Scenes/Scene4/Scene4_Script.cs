@@ -8,7 +8,8 @@ namespace Crumbtart.Game.Scenes.Scene4;
 /// <summary>
 /// Scene 4: pour the melted colour from the dish into the lipstick mould, put the mould into the oven,
 /// close the door, turn the knob and bake, take the mould out and pour the shiner over the lipstick. The
-/// next button leads on through the loading scene. One sequence per step, one block per row of its table.
+/// next button leads on through the loading scene. Each step of the activity is one sequence, its lines in
+/// the order they happen.
 /// </summary>
 public sealed class Scene4_Script : ActivityScript
 {
