@@ -1,8 +1,16 @@
 using System.Numerics;
 using Crumbtart.Platform;
+using Crumbtart.Platform.Animation;
+using Crumbtart.Platform.Audio;
 using Crumbtart.Platform.Physics;
 
 namespace Crumbtart.Game.Bottle;
+
+/// <summary>
+/// How one piece opens: the impulse on its cap, the recoil force on the piece, the "BottlePop" value of its
+/// animation, and which bubble spray comes out where (a world point).
+/// </summary>
+internal readonly record struct Opening(Vector2 CapImpulse, Vector2 Recoil, int Pop, SceneObject? Bubbles, Vector2 BubblesAt);
 
 /// <summary>What opening a bottle and opening a can have in common.</summary>
 internal static class BottlePieces
@@ -16,6 +24,42 @@ internal static class BottlePieces
         foreach (var child in piece.Children)
             if (child.Has<BottleCap>()) return child;
         return null;
+    }
+
+    /// <summary>
+    /// What a piece takes from its own object when the scene data leaves it open: its rigid body, and for a
+    /// piece made from a template its cap, mouth marker and animation.
+    /// </summary>
+    public static void FindParts(Component piece, out Rigidbody2D? body, ref SceneObject? cap, ref SceneObject? capPos, ref Animator? animator)
+    {
+        body = piece.Object.Get<Rigidbody2D>();
+        cap ??= OwnCap(piece.Object);
+        capPos ??= piece.Object.FindChild(MouthName);
+        animator ??= piece.Object.Get<Animator>();
+    }
+
+    /// <summary>
+    /// The start of every tap on a piece: the cap gets its body; a piece opened before stops there (false);
+    /// otherwise its opening sound plays and the opening is counted and remembered (true).
+    /// </summary>
+    public static bool StartOpening(Component piece, SceneObject? cap, AudioSource? openSound, bool opened)
+    {
+        GiveCapBody(cap);
+        if (opened) return false;
+        openSound?.Play();
+        CountOpening(piece, cap);
+        return true;
+    }
+
+    /// <summary>
+    /// The opening itself: the cap is shot off, the piece recoils, its opening animation is chosen and the
+    /// bubbles spray from the mouth.
+    /// </summary>
+    public static void Pop(Component piece, SceneObject? cap, SceneObject? capPos, Rigidbody2D? body, Animator? animator, in Opening opening)
+    {
+        Shoot(cap, opening.CapImpulse, body, opening.Recoil);
+        animator?.SetInteger("BottlePop", opening.Pop);
+        Spray(piece.Engine, opening.Bubbles, opening.BubblesAt, capPos);
     }
 
     /// <summary>Gives the cap a rigid body of its own (once), with the cap's own physics settings.</summary>

@@ -42,41 +42,28 @@ public sealed class BottleScript : GameBehaviour
 
     public bool HasBurst => _burst;
 
-    protected override void OnCreated()
-    {
-        rb_bottle = Get<Rigidbody2D>();
-        // a piece made from a template finds its own cap, mouth marker and animation
-        bottleCap ??= BottlePieces.OwnCap(Object);
-        capPos ??= Object.FindChild(BottlePieces.MouthName);
-        animator ??= Get<Animator>();
-    }
+    protected override void OnCreated() => BottlePieces.FindParts(this, out rb_bottle, ref bottleCap, ref capPos, ref animator);
 
     protected override void OnPointerDown() => Tap();
 
     public void Tap()
     {
         if (_burst) return;
-        BottlePieces.GiveCapBody(bottleCap);
         bottleDestroyCounter++;
-        if (oneTimeOnly) return;
-
-        capOpenSound?.Play();
-        BottlePieces.CountOpening(this, bottleCap);
+        if (!BottlePieces.StartOpening(this, bottleCap, capOpenSound, oneTimeOnly)) return;
 
         var up = BottlePieces.Axis(capPos, Vector3.UnitY);
         var f1 = forceForBottleCap;
         var f2 = forceForBottle;
         var p = BottlePieces.XY(Object.Position);
-        var (impulse, recoil, pop, bubbles, at) = bottleDirections switch
+        var opening = bottleDirections switch
         {
-            BottleDirections.Down => (up * f1, new Vector2(-1, 0) * f2, 4, bubbleParticlesDown, p + new Vector2(0, -1)),
-            BottleDirections.Left => (-up * f1, new Vector2(1, 0) * f2, 2, bubbleParticlesLeft, p + new Vector2(-1, 0)),
-            BottleDirections.Right => (up * f1, new Vector2(-1, 0) * f2, 3, bubbleParticlesRight, p + new Vector2(1, 0)),
-            _ => (up * f1, new Vector2(-1, 0) * f2, 1, bubbleParticlesUp, p + new Vector2(0, 1)),
+            BottleDirections.Down => new Opening(up * f1, new Vector2(-1, 0) * f2, 4, bubbleParticlesDown, p + new Vector2(0, -1)),
+            BottleDirections.Left => new Opening(-up * f1, new Vector2(1, 0) * f2, 2, bubbleParticlesLeft, p + new Vector2(-1, 0)),
+            BottleDirections.Right => new Opening(up * f1, new Vector2(-1, 0) * f2, 3, bubbleParticlesRight, p + new Vector2(1, 0)),
+            _ => new Opening(up * f1, new Vector2(-1, 0) * f2, 1, bubbleParticlesUp, p + new Vector2(0, 1)),
         };
-        BottlePieces.Shoot(bottleCap, impulse, rb_bottle, recoil);
-        animator?.SetInteger("BottlePop", pop);
-        BottlePieces.Spray(Engine, bubbles, at, capPos);
+        BottlePieces.Pop(this, bottleCap, capPos, rb_bottle, animator, opening);
         oneTimeOnly = true;
     }
 

@@ -25,35 +25,22 @@ public sealed class CanScript : GameBehaviour
     public Rigidbody2D? rb_bottle;
     public bool oneTimeOnly;
 
-    protected override void OnCreated()
-    {
-        rb_bottle = Get<Rigidbody2D>();
-        // a piece made from a template finds its own cap, mouth marker and animation
-        bottleCap ??= BottlePieces.OwnCap(Object);
-        capPos ??= Object.FindChild(BottlePieces.MouthName);
-        animator ??= Get<Animator>();
-    }
+    protected override void OnCreated() => BottlePieces.FindParts(this, out rb_bottle, ref bottleCap, ref capPos, ref animator);
 
     protected override void OnPointerDown() => Tap();
 
     public void Tap()
     {
-        BottlePieces.GiveCapBody(bottleCap);
-        if (oneTimeOnly) return;
-
-        canOpenSound?.Play();
-        BottlePieces.CountOpening(this, bottleCap);
+        if (!BottlePieces.StartOpening(this, bottleCap, canOpenSound, oneTimeOnly)) return;
 
         var right = BottlePieces.Axis(capPos, Vector3.UnitX);
         var f1 = forceForBottleCap;
         var f2 = forceForBottle;
         var p = BottlePieces.XY(Object.Position);
-        var (impulse, recoil, bubbles, at) = bottleDirections == BottleDirections.Right
-            ? (-right * f1, new Vector2(1, 0) * f2, bubbleParticlesRight, p + new Vector2(0.2f, 0.68f))
-            : (right * f1, new Vector2(-1, 0) * f2, bubbleParticlesLeft, p + new Vector2(-0.2f, 0.68f));
-        BottlePieces.Shoot(bottleCap, impulse, rb_bottle, recoil);
-        animator?.SetInteger("BottlePop", 1);
-        BottlePieces.Spray(Engine, bubbles, at, capPos);
+        var opening = bottleDirections == BottleDirections.Right
+            ? new Opening(-right * f1, new Vector2(1, 0) * f2, 1, bubbleParticlesRight, p + new Vector2(0.2f, 0.68f))
+            : new Opening(right * f1, new Vector2(-1, 0) * f2, 1, bubbleParticlesLeft, p + new Vector2(-0.2f, 0.68f));
+        BottlePieces.Pop(this, bottleCap, capPos, rb_bottle, animator, opening);
         oneTimeOnly = true;
     }
 }
