@@ -28,6 +28,14 @@ public abstract partial class ActivityScript
         return null;
     }
 
+    /// <summary>The last stroke: the bar fills up, the tool is let go (it drags no more) and the stirring sounds stop.</summary>
+    protected void EndStirring<TDrag>(SceneObject tool, SceneObject bar, float fullFill, params string[] sounds) where TDrag : Component
+    {
+        FillBar(bar, fullFill, 0.1f);
+        RemoveDrag<TDrag>(tool);
+        foreach (var s in sounds) StopSound(s);
+    }
+
     /// <summary>
     /// After stirring: a moment, then the bar goes (its fill stays where it is), the stirring hint hides and
     /// the tool leaves for (x, y); once it is gone the win finish plays.

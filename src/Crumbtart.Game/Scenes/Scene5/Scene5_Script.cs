@@ -100,6 +100,16 @@ public sealed class Scene5_Script : ActivityScript
         new(100, 0f, 1f, 0.5f, 3.1f),
     };
 
+    /// <summary>Once melted, the mixture turns smooth in two looks as the stirring goes on.</summary>
+    private static readonly (int Count, string Sprite, float FillX)[] Smoothing =
+    {
+        (110, "butter_mixture2", 3.72f),
+        (120, "butter_mixture3", 4.34f),
+    };
+
+    /// <summary>The stroke that ends the stirring.</summary>
+    public const int FinalCount = 130;
+
     private void Stir()
     {
         if (!helper) return;
@@ -110,27 +120,19 @@ public sealed class Scene5_Script : ActivityScript
             if (a == Melting[0].Count) StartSequence(mixture_anim());
             return;
         }
-        switch (a)
+        foreach (var (count, sprite, fill) in Smoothing)
         {
-            case 110:
-                SetSprite("Mixture", "butter_mixture2");
-                FillBar(bar, 3.72f, 0.1f);
-                break;
-            case 120:
-                SetSprite("Mixture", "butter_mixture3");
-                FillBar(bar, 4.34f, 0.1f);
-                break;
-            case 130:
-                FillBar(bar, 4.96f, 0.1f);
-                RemoveDrag<Scene5_Drag>(obj);
-                obj.Remove<Rigidbody2D>();
-                StopSound("Mixture_Sound");
-                StopSound("Fry_Sound");
-                helper = false;
-                mixture_helper = true;
-                StartSequence(spoon_wait());
-                break;
+            if (a != count) continue;
+            SetSprite("Mixture", sprite);
+            FillBar(bar, fill, 0.1f);
+            return;
         }
+        if (a != FinalCount) return;
+        EndStirring<Scene5_Drag>(obj, bar, 4.96f, "Mixture_Sound", "Fry_Sound");
+        obj.Remove<Rigidbody2D>();
+        helper = false;
+        mixture_helper = true;
+        StartSequence(spoon_wait());
     }
 
     /// <summary>The mixture flip loop on the melting butter; it ends unflipped once stirring is done.</summary>

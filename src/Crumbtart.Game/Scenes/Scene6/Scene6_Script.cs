@@ -207,10 +207,8 @@ public sealed class Scene6_Script : ActivityScript
                 FillBar(bar, 4.26f, 0.1f);
                 break;
             case 120:
-                FillBar(bar, 4.97f, 0.1f);
-                RemoveDrag<Scene6_Drag1>(obj);
+                EndStirring<Scene6_Drag1>(obj, bar, 4.97f, "Mixture_Sound");
                 SetSprite("Spoon", "spoon");
-                StopSound("Mixture_Sound");
                 helper = false;
                 mixture_helper = true;
                 StartSequence(spoon_wait());

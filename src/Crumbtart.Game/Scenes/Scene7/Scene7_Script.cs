@@ -198,9 +198,7 @@ public sealed class Scene7_Script : ActivityScript
     {
         if (count == FinalCount)
         {
-            FillBar(bar, FullFill, 0.1f);
-            RemoveDrag<Scene7_Drag>(tool);
-            StopSound("Mixture_Sound");
+            EndStirring<Scene7_Drag>(tool, bar, FullFill, "Mixture_Sound");
             done();
             return;
         }
