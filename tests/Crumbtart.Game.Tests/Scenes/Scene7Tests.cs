@@ -192,6 +192,34 @@ public class Scene7Tests
         Assert.Equal("Pink1/Pink_in_Bowl2", SpriteOf(g, "Color_in_Bowl2"));
     }
 
+    [Fact]
+    public void The_bowl_waits_above_the_oven_clear_of_its_knob_and_the_emptied_oven_closes_on_a_plain_door()
+    {
+        var (g, s) = StartScene7();
+        using var __ = g;
+        Assert.True(g.Host.RunUntil(() => g.Find("Bowl").Has<Scene7_Drag>(), 3));
+        DropAt(g, "Bowl", BowlArea.Center);
+        Assert.True(g.Host.RunUntil(() => ButtonOf(g, "Oven_Door_Close").Enabled, 6));
+        var bowl = g.Find("Main_Bowl");
+        Scene5Tests.Near(new Vector3(1.52f, 2.03f, 0), bowl.LocalPosition);
+        Assert.Equal(0.6f, bowl.LocalScale.X, 3);
+        var knob = g.Find("Oven_Button").Renderer!.WorldBounds();
+        Assert.True(bowl.Renderer!.WorldBounds().Min.Y > knob.Max.Y, "the waiting bowl covers the oven's knob");
+
+        g.TapObject("Oven_Door_Close");
+        Assert.True(g.Host.RunUntil(() => bowl.Has<Scene7_Drag>(), 2));
+        DropAt(g, "Main_Bowl", OvenArea.Center);
+        Assert.Equal(0.6f, bowl.LocalScale.X, 3);
+        TapWhenEnabled(g, "Oven_Door_Open", 2);
+        TapWhenEnabled(g, "Oven_Button", 2);
+        TapWhenEnabled(g, "Oven_Door_Close", 10);
+        Assert.Equal("oven_door3", SpriteOf(g, "Oven_Door_Close"));
+        Assert.True(g.Host.RunUntil(() => s.helper, 4));
+        // the bowl is out: the door shows no baking stage behind it
+        Assert.Equal("Scene1/oven_door_closed", SpriteOf(g, "Oven_Door_Close"));
+        Assert.False(g.Find("Oven_Window_Bowl").Renderer!.Enabled);
+    }
+
     // ---------------------------------------------------------------- the sticks
 
     [Theory]

@@ -33,6 +33,10 @@ public sealed class Scene7_Script : ActivityScript
     private const string OpenDoorHandId = "h_id2";
     private static readonly Vector3 HandTilt = new(-40, 0, 72.77f);
     private static readonly Vector3 HandRest = new(0, 0, 72.77f);
+    /// <summary>The main bowl's scale in the oven, which it already has while it waits to go in.</summary>
+    private const float OvenScale = 0.6f;
+    /// <summary>The closed door with nothing baking behind it.</summary>
+    private const string EmptyDoor = "Scene1/oven_door_closed";
 
     /// <summary>The milestones of both stirrings: the count, the old colour's and the new colour's alpha, and the fill.</summary>
     public static readonly (int Count, float Old, float New, float Fill)[] Milestones =
@@ -81,6 +85,8 @@ public sealed class Scene7_Script : ActivityScript
         RewardFlourish();
         yield return Seconds(0.2f);
         yield return For(MoveLocal("Bowl", -5.72f, 1.01f, Slide));
+        // the bowl waits above the oven at the size it will have inside, clear of the oven's top and knob
+        ScaleTo("Main_Bowl", OvenScale, OvenScale, Slide);
         yield return For(MoveLocal("Main_Bowl", 1.52f, 2.03f, Slide));
         yield return For(SlideIn("Oven", 0.01f, -0.39f));
         ShowHandTurning("Hand_Indication1", HandTilt, 0.3f, DoorHandId);
@@ -102,7 +108,7 @@ public sealed class Scene7_Script : ActivityScript
     public void main_bowl_drag()
     {
         var pose = Pose("Main_Bowl", -0.4f, -1.15f);
-        ScaleTo("Main_Bowl", 0.6f, 0.6f, Slide);
+        ScaleTo("Main_Bowl", OvenScale, OvenScale, Slide);
         PlaySound("Add");
         StartSequence(main_bowl_wait(pose));
     }
@@ -171,6 +177,8 @@ public sealed class Scene7_Script : ActivityScript
         ScaleTo("Main_Bowl", 0.9f, 0.9f, Slide);
         yield return Seconds(0.5f);
         yield return For(MoveLocal("Main_Bowl", -0.31f, 2.09f, Slide));
+        // the oven is empty now: the door closes without the baking stages in its window
+        SetSprite("Oven_Door_Close", EmptyDoor);
         SwapSprites("Oven_Door_Open", "Oven_Door_Close");
         yield return Seconds(0.3f);
         yield return For(MoveLocal("Oven", -6.6f, -0.39f, Slide));
