@@ -153,6 +153,29 @@ public class Scene8Tests
         Assert.Equal("Box_Mint2", Live(container).Single().Renderer!.Sprite!.Name);
     }
 
+    // the vanity case and the heart-shaped case
+    [Theory]
+    [InlineData("Box_Rose1")]
+    [InlineData("Box_Sky2")]
+    public void A_settled_box_holds_the_kit_and_its_lipstick_and_its_thumbnail_is_tapped_on_its_picture(string box)
+    {
+        var (g, _) = StartScene8();
+        using var __ = g;
+        var thumb = g.Find(box);
+        var (tMin, tMax) = thumb.Renderer!.WorldBounds();
+        var tap = new Vector2(thumb.Position.X, thumb.Position.Y) + thumb.GetRequired<BoxCollider>().Offset;
+        Scene5Tests.Near(new Vector3((tMin + tMax) / 2, 0), new Vector3(tap, 0), 2);
+
+        g.TapScreenObject(box);
+        g.Host.Run(1);
+        var (min, max) = Live(g.Find("Box_Container")).Single().Renderer!.WorldBounds();
+        foreach (var piece in new[] { "Main_Kit", "Main_Lipstick" })
+        {
+            var (pMin, pMax) = g.Find(piece).Renderer!.WorldBounds();
+            Assert.True(pMin.X >= min.X && pMin.Y >= min.Y && pMax.X <= max.X && pMax.Y <= max.Y, $"{piece} reaches out of the box");
+        }
+    }
+
     [Fact]
     public void An_item_tapped_after_the_next_tap_changes_nothing_and_the_next_button_stays_hidden()
     {
