@@ -203,6 +203,23 @@ public class BottleManagerTests
         Assert.False(panel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(14)]
+    [InlineData(24)]
+    public void The_how_to_play_card_lies_under_the_fader_and_both_panels_so_an_ending_shows_over_it(int level)
+    {
+        using var g = new GameWorld().Start(level);
+        g.Host.Run(1.1);
+        Assert.True(Manager.tutorialPanel!.ActiveSelf);
+        static IEnumerable<int> Orders(SceneObject o) =>
+            new[] { o }.Concat(o.Children.SelectMany(c => new[] { c }.Concat(c.Children)))
+                .Where(x => x.Renderer != null).Select(x => x.Renderer!.SortingOrder);
+        var card = Orders(Manager.tutorialPanel).Max();
+        Assert.True(g.Find("Fader").Renderer!.SortingOrder > card);
+        Assert.True(Orders(Manager.winPanel!).Min() > card);
+        Assert.True(Orders(Manager.gameOverPanel!).Min() > card);
+    }
+
     [Fact]
     public void The_bottle_tune_replaces_the_menu_music_and_plays_on_from_level_to_level()
     {
