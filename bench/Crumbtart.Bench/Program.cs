@@ -3,6 +3,7 @@ using Crumbtart.Bench;
 // Benchmarks of the desktop layer. Run in Release:
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- frame      (needs a display; xvfb-run works)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- startup
+//   dotnet run -c Release --project bench/Crumbtart.Bench -- startup-published   (the release build, whole processes)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- transform  (no window: world poses, render list, ray picks)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- stamp      (headless)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- stop-click   (what a stopped loop sounds like)
@@ -15,6 +16,8 @@ switch (mode)
         return FrameBench.Run(rest);
     case "startup":
         return StartupBench.Run(rest);
+    case "startup-published":
+        return PublishedStartupBench.Run(rest);
     case "transform":
         return TransformBench.Run(rest);
     case "stamp":
@@ -31,6 +34,6 @@ switch (mode)
         var c = StampBench.Run(rest);
         return a != 0 ? a : b != 0 ? b : c;
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, transform, stamp, stop-click, all (bare-window is the harness's own reference window)");
+        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, startup-published, transform, stamp, stop-click, all (bare-window is the harness's own reference window)");
         return 2;
 }

@@ -83,6 +83,7 @@ public static class CommandLine
                                   "pointer-up t=<s> target=<object>" for every press and release
           --validate              check all content (scenes, sprites, sounds); exit 1 listing each problem
           --report-first-frame    print "first-frame <ms>" when the first frame is on screen
+                                  and "peak-memory <KiB>" (the most held in memory) at the end
           --verbose               also write the log to the console
           --help                  show this text
 

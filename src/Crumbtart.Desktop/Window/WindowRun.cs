@@ -44,6 +44,11 @@ public static class WindowRun
             }
         }
         setup.Log.Info("window: closed");
+        if (options.ReportFirstFrame && ProcessMemory.PeakResidentKiB() is { } peak)
+        {
+            stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"peak-memory {peak}"));
+            stdout.Flush();
+        }
         if (game.CaptureFailures > 0)
         {
             stderr.WriteLine($"Crumbtart: {game.CaptureFailures} --capture picture(s) could not be written (see {setup.LogPath})");
