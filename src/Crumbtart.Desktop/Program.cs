@@ -48,7 +48,7 @@ public static class Program
         BuildList list;
         try
         {
-            list = BuildList.Load(Path.Combine(setup.ContentRoot, "build.yaml"));
+            list = BuildList.Load(Path.Combine(setup.ContentRoot, "build.yaml"), setup.ContentCache);
         }
         catch (ContentException ex)
         {

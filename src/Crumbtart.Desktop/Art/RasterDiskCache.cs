@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -108,8 +107,7 @@ public sealed class RasterDiskCache
         }
         if (Checksum(pixels) != checksum) return false;
 
-        try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); } // recency for Trim
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        Crumbtart.Platform.Services.CacheFiles.Touch(path); // recency for Trim
         image = new RasterImage(width, height, pixels);
         return true;
     }
@@ -117,81 +115,28 @@ public sealed class RasterDiskCache
     /// <summary>Writes an entry atomically (temp file, then rename). Returns false when the disk refused.</summary>
     public bool Write(string key, RasterImage image)
     {
-        var path = PathFor(key);
-        var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            Directory.CreateDirectory(Root);
-            var payload = new MemoryStream(image.Pixels.Length / 8 + 64);
-            using (var z = new ZLibStream(payload, CompressionLevel.Fastest, leaveOpen: true))
-                z.Write(image.Pixels);
+        var payload = new MemoryStream(image.Pixels.Length / 8 + 64);
+        using (var z = new ZLibStream(payload, CompressionLevel.Fastest, leaveOpen: true))
+            z.Write(image.Pixels);
 
-            var header = new byte[HeaderSize];
-            var h = header.AsSpan();
-            BinaryPrimitives.WriteUInt32LittleEndian(h, Magic);
-            BinaryPrimitives.WriteUInt32LittleEndian(h[4..], Version);
-            BinaryPrimitives.WriteInt32LittleEndian(h[8..], image.Width);
-            BinaryPrimitives.WriteInt32LittleEndian(h[12..], image.Height);
-            BinaryPrimitives.WriteInt32LittleEndian(h[16..], (int)payload.Length);
-            BinaryPrimitives.WriteUInt64LittleEndian(h[20..], Checksum(image.Pixels));
-            Convert.FromHexString(key).CopyTo(h[28..]);
-
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
-            {
-                file.Write(header);
-                file.Write(payload.GetBuffer(), 0, (int)payload.Length);
-            }
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            return false;
-        }
+        var header = new byte[HeaderSize];
+        var h = header.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(h, Magic);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], Version);
+        BinaryPrimitives.WriteInt32LittleEndian(h[8..], image.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(h[12..], image.Height);
+        BinaryPrimitives.WriteInt32LittleEndian(h[16..], (int)payload.Length);
+        BinaryPrimitives.WriteUInt64LittleEndian(h[20..], Checksum(image.Pixels));
+        Convert.FromHexString(key).CopyTo(h[28..]);
+        return Crumbtart.Platform.Services.CacheFiles.WriteAtomically(PathFor(key), header, payload.GetBuffer().AsSpan(0, (int)payload.Length));
     }
 
     /// <summary>Deletes the least recently used entries until the cache holds at most <see cref="MaxBytes"/>.</summary>
     public int Trim() => Trim(MaxBytes);
 
     /// <summary>Deletes the least recently used entries (and stale temp files) until at most <paramref name="maxBytes"/> remain; returns how many were deleted.</summary>
-    public int Trim(long maxBytes)
-    {
-        int deleted = 0;
-        try
-        {
-            if (!Directory.Exists(Root)) return 0;
-            var dir = new DirectoryInfo(Root);
-            foreach (var stale in dir.EnumerateFiles("*.tmp").Where(f => f.LastWriteTimeUtc < DateTime.UtcNow.AddHours(-1)))
-            {
-                try { stale.Delete(); deleted++; } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            }
-            var entries = dir.EnumerateFiles("*" + Extension).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
-            long total = 0;
-            foreach (var f in entries)
-            {
-                total += f.Length;
-                if (total <= maxBytes) continue;
-                try { f.Delete(); deleted++; } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        return deleted;
-    }
+    public int Trim(long maxBytes) => Crumbtart.Platform.Services.CacheFiles.Trim(Root, Extension, maxBytes);
 
-    // A fast 64-bit hash of the pixels (corruption check, not security).
-    internal static ulong Checksum(ReadOnlySpan<byte> data)
-    {
-        const ulong Prime1 = 0x9E3779B185EBCA87UL, Prime2 = 0xC2B2AE3D27D4EB4FUL;
-        ulong h = 0x27D4EB2F165667C5UL ^ (ulong)data.Length;
-        var words = MemoryMarshal.Cast<byte, ulong>(data);
-        foreach (var w in words)
-            h = ulong.RotateLeft(h ^ (w * Prime2), 31) * Prime1;
-        for (int i = words.Length * 8; i < data.Length; i++)
-            h = ulong.RotateLeft(h ^ (data[i] * Prime2), 11) * Prime1;
-        h ^= h >> 33;
-        h *= Prime2;
-        h ^= h >> 29;
-        return h;
-    }
+    // a fast 64-bit hash of the pixels (corruption check, not security)
+    internal static ulong Checksum(ReadOnlySpan<byte> data) => Crumbtart.Platform.Services.CacheFiles.Checksum(data);
 }

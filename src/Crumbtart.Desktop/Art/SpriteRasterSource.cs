@@ -35,6 +35,12 @@ public sealed class SpriteRasterSource
     public RasterImage Get(Sprite sprite, int bucket)
     {
         var (w, h) = PixelSize(sprite, bucket);
+        return Get(sprite, w, h);
+    }
+
+    /// <summary>The sprite's raster at an exact pixel size (the art stretched to it), from the disk cache where it can.</summary>
+    public RasterImage Get(Sprite sprite, int w, int h)
+    {
         var bytes = SvgRasterizer.ReadSourceBytes(sprite);
         string? key = null;
         if (DiskCache != null)

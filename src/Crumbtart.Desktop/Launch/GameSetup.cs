@@ -35,6 +35,10 @@ public sealed class GameSetup : IDisposable
     public string ContentRoot { get; }
     public string DataDirectory { get; }
     public Log Log { get; }
+
+    /// <summary>Content files kept parsed between runs (<c>$XDG_CACHE_HOME/crumbtart/yaml</c>), so a start with unchanged content reads no YAML text.</summary>
+    public YamlCache ContentCache { get; } = new(Path.Combine(DataPaths.DefaultCacheDirectory(), "yaml"));
+
     public string LogPath => Path.Combine(DataDirectory, LogFileName);
 
     /// <summary>The sprites of content/sprites (indexed in the background from <see cref="Create"/> on; this waits for it).</summary>
@@ -69,7 +73,9 @@ public sealed class GameSetup : IDisposable
         var sprites = Task.Run(() => SvgSpriteLibrary.Scan(Path.Combine(contentRoot, "sprites")));
         var sounds = Task.Run(() => SoundSetup.Load(Path.Combine(contentRoot, "sounds")));
         if (!folderLock.Held) log.Warn($"data folder {dataDir} can't be locked (read-only?); a second game on it is not kept out");
-        return new GameSetup(contentRoot, dataDir, log, sprites, sounds, folderLock);
+        var setup = new GameSetup(contentRoot, dataDir, log, sprites, sounds, folderLock);
+        _ = Task.Run(() => setup.ContentCache.Trim());
+        return setup;
     }
 
     /// <summary>The end of the run: the counts of repeated log lines are written and the data folder is let go.</summary>
@@ -103,6 +109,7 @@ public sealed class GameSetup : IDisposable
         Sprites = Sprites,
         Sounds = Sounds,
         ComponentAssemblies = ComponentAssemblies,
+        YamlCache = ContentCache,
         });
         // the game's own promotion cards stand in for advertising; nothing comes from outside
         engine.Ads = new AdsStandIn(engine) { Enabled = ads };

@@ -78,8 +78,9 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         _startIndex = startIndex;
         _pausesWhenUnfocused = options.RunFor == null && options.Captures.Count == 0 && options.Autoplay == null;
         _bot = options.Autoplay is { } seed ? new Crumbtart.Game.Autoplay.WalkthroughBot(seed) : null;
-        // drawing the icon wakes up Svg.Skia, which takes a while: do it off the way to the first frame
-        _icon = Task.Run(() => WindowIcon.Rasterize(setup.Sprites));
+        // drawing the icon wakes up Svg.Skia, which takes a while: do it off the way to the first frame,
+        // and only once (later starts read it from the raster cache)
+        _icon = Task.Run(() => WindowIcon.Rasterize(setup.Sprites, new RasterDiskCache()));
 
         var fullscreen = options.Fullscreen ?? (options.WindowSize == null && _prefs.Fullscreen);
         var size = options.WindowSize ?? (_prefs.Width, _prefs.Height);

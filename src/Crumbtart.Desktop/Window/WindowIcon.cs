@@ -14,15 +14,18 @@ public static unsafe class WindowIcon
     public const string SpriteName = "Shell/icon";
     public const int Size = 64;
 
-    /// <summary>Straight-alpha RGBA of the icon, or null and the reason when the sprite is missing or broken. Safe on any thread.</summary>
-    public static (byte[]? Pixels, string? Problem) Rasterize(ISpriteLibrary sprites)
+    /// <summary>
+    /// Straight-alpha RGBA of the icon, or null and the reason when the sprite is missing or broken. Safe on
+    /// any thread. With a disk cache, a start after the first reads the icon from it instead of drawing it.
+    /// </summary>
+    public static (byte[]? Pixels, string? Problem) Rasterize(ISpriteLibrary sprites, RasterDiskCache? cache = null)
     {
         if (!sprites.TryGet(SpriteName, out var sprite))
             return (null, $"window: no sprite '{SpriteName}' (content/sprites/{SpriteName}.svg); the window keeps the system's default icon");
         RasterImage image;
         try
         {
-            image = SvgRasterizer.Rasterize(SvgRasterizer.ReadSvgText(sprite), Size, Size, sprite.SourcePath, sprite.Name);
+            image = new SpriteRasterSource(cache).Get(sprite, Size, Size);
         }
         catch (SpriteRasterException ex)
         {

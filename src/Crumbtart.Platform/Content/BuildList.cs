@@ -21,10 +21,10 @@ public sealed class BuildList
     /// <summary>The smallest build index above the given one, or null at the end of the list.</summary>
     public int? NextIndex(int index) => _entries.Where(e => e.Index > index).Select(e => (int?)e.Index).Min();
 
-    public static BuildList Load(string path)
+    public static BuildList Load(string path, YamlCache? cache = null)
     {
         if (!System.IO.File.Exists(path)) throw new ContentException(path, 0, "the build list is missing");
-        var stream = Yaml.Load(path);
+        var stream = Yaml.Load(path, cache);
         var list = new BuildList { Path = path };
         var root = stream as YamlMappingNode ?? throw new ContentException(path, 1, "expected a mapping with 'scenes'");
         var scenes = Yaml.Child(root, "scenes") as YamlSequenceNode ?? throw new ContentException(path, Yaml.Line(root), "expected a 'scenes' list");
@@ -96,9 +96,11 @@ public static partial class Yaml
     /// with the line where it was found: unreadable or oversized files, syntax errors (also those YamlDotNet
     /// reports with other exception types), nesting deeper than <see cref="MaxDepth"/> and documents that
     /// aliases would blow up past <see cref="MaxNodes"/>. The shape is checked on the event stream before
-    /// the node tree is built, so a hostile file never costs more than one pass over its text.
+    /// the node tree is built, so a hostile file never costs more than one pass over its text. With a
+    /// <paramref name="cache"/>, a file read before (same text) is not parsed again: its events come from
+    /// the cache, and a file read for the first time leaves its events there.
     /// </summary>
-    public static YamlNode? Load(string path)
+    public static YamlNode? Load(string path, YamlCache? cache = null)
     {
         string text;
         try
@@ -112,9 +114,26 @@ public static partial class Yaml
         var line = 0;
         try
         {
-            CheckShape(path, text, l => line = l);
+            var key = cache == null ? null : YamlCache.Key(text);
+            var cached = key == null ? null : cache!.TryRead(key);
+            var events = cached ?? new List<YamlDotNet.Core.Events.ParsingEvent>();
+            var shape = new ShapeCheck(path);
+            if (cached != null)
+            {
+                foreach (var e in cached) shape.Add(e, l => line = l);
+            }
+            else
+            {
+                var parser = new YamlDotNet.Core.Parser(new StringReader(text));
+                while (parser.MoveNext())
+                {
+                    shape.Add(parser.Current!, l => line = l);
+                    events.Add(parser.Current!);
+                }
+            }
             var ys = new YamlStream();
-            ys.Load(new StringReader(text));
+            ys.Load(new EventReplay(events));
+            if (key != null && cached == null) cache!.Write(key, events);
             if (ys.Documents.Count == 0) return null;
             var root = ys.Documents[0].RootNode;
             Track(root, path);
@@ -130,38 +149,38 @@ public static partial class Yaml
         }
     }
 
-    private static void CheckShape(string path, string text, Action<int> at)
+    /// <summary>Nesting and size limits, checked event by event as a file is read.</summary>
+    private sealed class ShapeCheck(string path)
     {
-        var parser = new YamlDotNet.Core.Parser(new StringReader(text));
-        var anchors = new Dictionary<string, long>(StringComparer.Ordinal);
-        var open = new Stack<(string? Anchor, long Start)>();
-        long nodes = 0;
-        while (parser.MoveNext())
+        private readonly Dictionary<string, long> _anchors = new(StringComparer.Ordinal);
+        private readonly Stack<(string? Anchor, long Start)> _open = new();
+        private long _nodes;
+
+        public void Add(YamlDotNet.Core.Events.ParsingEvent e, Action<int> at)
         {
-            var e = parser.Current!;
             var line = (int)e.Start.Line;
             at(line);
             switch (e)
             {
                 case YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart:
                     var anchor = ((YamlDotNet.Core.Events.NodeEvent)e).Anchor;
-                    open.Push((anchor.IsEmpty ? null : anchor.Value, nodes));
-                    nodes++;
-                    if (open.Count > MaxDepth) throw new ContentException(path, line, $"nested deeper than {MaxDepth} levels");
+                    _open.Push((anchor.IsEmpty ? null : anchor.Value, _nodes));
+                    _nodes++;
+                    if (_open.Count > MaxDepth) throw new ContentException(path, line, $"nested deeper than {MaxDepth} levels");
                     break;
                 case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
-                    var (name, start) = open.Pop();
-                    if (name != null) anchors[name] = nodes - start;
+                    var (name, start) = _open.Pop();
+                    if (name != null) _anchors[name] = _nodes - start;
                     break;
                 case YamlDotNet.Core.Events.Scalar scalar:
-                    nodes++;
-                    if (!scalar.Anchor.IsEmpty) anchors[scalar.Anchor.Value] = 1;
+                    _nodes++;
+                    if (!scalar.Anchor.IsEmpty) _anchors[scalar.Anchor.Value] = 1;
                     break;
                 case YamlDotNet.Core.Events.AnchorAlias alias:
-                    nodes += anchors.TryGetValue(alias.Value.Value, out var size) ? size : 1;
+                    _nodes += _anchors.TryGetValue(alias.Value.Value, out var size) ? size : 1;
                     break;
             }
-            if (nodes > MaxNodes)
+            if (_nodes > MaxNodes)
                 throw new ContentException(path, line, $"the file spells out to more than {MaxNodes:N0} values (aliases counted in full)");
         }
     }

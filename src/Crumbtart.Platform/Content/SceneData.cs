@@ -17,7 +17,10 @@ public sealed class SceneData
     /// <summary>Problems met while expanding templates and generators (the entries they are in are left out).</summary>
     public List<ContentException> Problems { get; } = new();
 
-    /// <summary>Reads a scene file; <paramref name="templates"/> shares template files between loads (a fresh one when null).</summary>
+    /// <summary>
+    /// Reads a scene file; <paramref name="templates"/> shares template files between loads (a fresh one
+    /// when null), and its cache, if it has one, keeps the scene's files parsed too.
+    /// </summary>
     public static SceneData Load(string path, string scenesRoot, TemplateLibrary? templates = null)
     {
         var data = new SceneData { File = path };
@@ -31,7 +34,7 @@ public sealed class SceneData
         var full = System.IO.Path.GetFullPath(path);
         if (!seen.Add(full)) throw new ContentException(path, 0, "the file includes itself");
         if (!System.IO.File.Exists(path)) throw new ContentException(path, 0, "the scene file is missing");
-        var root = Yaml.Load(path) as YamlMappingNode ?? throw new ContentException(path, 1, "a scene file is a mapping (camera, include, objects)");
+        var root = Yaml.Load(path, expander.Cache) as YamlMappingNode ?? throw new ContentException(path, 1, "a scene file is a mapping (camera, include, objects)");
         foreach (var key in root.Children.Keys)
         {
             var k = ((YamlScalarNode)key).Value;

@@ -13,9 +13,16 @@ public sealed class TemplateLibrary
 {
     private readonly Dictionary<string, Template> _byPath = new(StringComparer.Ordinal);
 
-    public TemplateLibrary(string scenesRoot) => ScenesRoot = scenesRoot;
+    public TemplateLibrary(string scenesRoot, YamlCache? cache = null)
+    {
+        ScenesRoot = scenesRoot;
+        Cache = cache;
+    }
 
     public string ScenesRoot { get; }
+
+    /// <summary>Where the files read are kept parsed between runs (also for the scene files read with this library), or null.</summary>
+    public YamlCache? Cache { get; }
 
     /// <summary>The full paths of the template files read so far.</summary>
     public IEnumerable<string> Loaded => _byPath.Keys;
@@ -28,14 +35,14 @@ public sealed class TemplateLibrary
         var path = System.IO.Path.GetFullPath(System.IO.Path.Combine(ScenesRoot, relative));
         if (_byPath.TryGetValue(path, out var known)) return known;
         if (!File.Exists(path)) throw Yaml.Error(fromFile, at, $"no template file '{relative}' in content/scenes");
-        var t = Read(path, relative);
+        var t = Read(path, relative, Cache);
         _byPath[path] = t;
         return t;
     }
 
-    private static Template Read(string path, string relative)
+    private static Template Read(string path, string relative, YamlCache? cache)
     {
-        var root = Yaml.Load(path) as YamlMappingNode
+        var root = Yaml.Load(path, cache) as YamlMappingNode
             ?? throw new ContentException(path, 1, "a template file is a mapping with 'template: { params, object }'");
         foreach (var k in root.Children.Keys)
             if (((YamlScalarNode)k).Value is not ("template" or "notes"))
@@ -81,6 +88,9 @@ internal sealed class TemplateExpander
         _library = library;
         _problems = problems;
     }
+
+    /// <summary>The library's cache of parsed files, or null.</summary>
+    public YamlCache? Cache => _library.Cache;
 
     /// <summary>Adds a problem once (a broken generator would otherwise report it for every instance).</summary>
     private void Report(ContentException ex)

@@ -14,7 +14,7 @@ public sealed partial class Engine
     private const int ExpandedKinds = 256;
 
     /// <summary>The template files of content/scenes, read once and shared by scene loads and spawns.</summary>
-    public TemplateLibrary Templates => _templates ??= new TemplateLibrary(Path.Combine(ContentRoot, "scenes"));
+    public TemplateLibrary Templates => _templates ??= new TemplateLibrary(Path.Combine(ContentRoot, "scenes"), Options.YamlCache);
 
     /// <summary>
     /// Builds a template (a path under content/scenes) into the loaded scene, under <paramref name="parent"/>

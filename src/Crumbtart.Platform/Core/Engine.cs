@@ -26,6 +26,8 @@ public sealed class EngineOptions
     public ISoundLibrary? Sounds { get; init; }
     /// <summary>Assemblies searched for component classes named in scene data.</summary>
     public IReadOnlyList<System.Reflection.Assembly> ComponentAssemblies { get; init; } = Array.Empty<System.Reflection.Assembly>();
+    /// <summary>Where content files read before are kept parsed between runs; null reads every file's text.</summary>
+    public Content.YamlCache? YamlCache { get; init; }
 }
 
 /// <summary>

@@ -35,7 +35,7 @@ public sealed class SceneManager
 
     public BuildList LoadBuildList()
     {
-        BuildList ??= BuildList.Load(Path.Combine(_engine.ContentRoot, "build.yaml"));
+        BuildList ??= BuildList.Load(Path.Combine(_engine.ContentRoot, "build.yaml"), _engine.Options.YamlCache);
         return BuildList;
     }
 
