@@ -16,6 +16,13 @@ public static class TextRasterizer
     private static readonly Lazy<SKTypeface> Regular = new(() => MatchTypeface(SKFontStyle.Normal));
     private static readonly Lazy<SKTypeface> BoldFace = new(() => MatchTypeface(SKFontStyle.Bold));
 
+    /// <summary>Finds the typefaces (the font system's first use takes a while): call it early, on a worker.</summary>
+    public static void Warm()
+    {
+        _ = Regular.Value;
+        _ = BoldFace.Value;
+    }
+
     /// <summary>Name of the typeface text is drawn with.</summary>
     public static string FamilyName => Regular.Value.FamilyName;
 

@@ -49,7 +49,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     private readonly HashSet<int> _preloadSeen = new();
     private readonly List<Sprite> _preload = new();
 
-    private TextureCache? _textures;
+    private readonly TextureCache _textures = new();
+    private readonly Task<Engine> _engineReady;
     private FrameRenderer? _renderer;
     private SoundBackend? _sound;
     private long _frames;
@@ -107,6 +108,37 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         Window.KeyUp += (_, e) => OnKeyUp(e.Key);
         Activated += (_, _) => SetFocused(true);
         Deactivated += (_, _) => SetFocused(false);
+
+        // SDL and OpenGL take a while to start: meanwhile the engine is made, the start scene's files are
+        // read and the rasters of the sprites it names are fetched, on workers
+        var expectedSize = fullscreen
+            ? (GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width, GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height)
+            : size;
+        _engineReady = Task.Run(() => PrepareEngine(expectedSize));
+        _ = Task.Run(TextRasterizer.Warm);
+    }
+
+    /// <summary>
+    /// The engine with the start scene asked for and its files read (the scene itself is built by the
+    /// first frame, as every scene load is), and the rasters of the sprites its data names on their way
+    /// at the resolution a window of the expected size draws them at. Runs before the engine runs any frame.
+    /// </summary>
+    private Engine PrepareEngine((int Width, int Height) expectedWindow)
+    {
+        var engine = _setup.CreateEngine(_capture, new SystemBrowser(_setup.Log), ads: !_options.NoAds && _prefs.Promotions);
+        engine.Scenes.Load(_startIndex);
+        if (engine.Scenes.Prepare(_startIndex) is not { } data) return engine;
+        var named = new List<Sprite>();
+        foreach (var value in data.Scalars())
+            if (engine.Sprites.TryGet(value, out var sprite)) named.Add(sprite);
+        var size = new Crumbtart.Platform.Rendering.Camera().OrthographicSize;
+        if (data.Camera != null && Crumbtart.Platform.Content.Yaml.Child(data.Camera, "size") is YamlDotNet.RepresentationModel.YamlScalarNode s
+            && float.TryParse(s.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f))
+            size = f;
+        var view = PortraitViewport.Layout(expectedWindow.Width, expectedWindow.Height, null).View;
+        // the main thread leaves the texture cache alone until this is done (LoadContent waits for it)
+        _ = _textures.Preload(named, QuadGeometry.ViewPixelsPerUnit(PortraitViewport.StageOf(view).Height, size));
+        return engine;
     }
 
     private readonly bool _startFullscreen;
@@ -143,13 +175,11 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        // the engine is made once the window and its device exist: the content was indexed meanwhile
-        Engine = _setup.CreateEngine(_capture, new SystemBrowser(_setup.Log), ads: !_options.NoAds && _prefs.Promotions);
+        // the engine was made while the window and its device were set up
+        Engine = _engineReady.GetAwaiter().GetResult();
         _tracer = new SceneTracer(Engine, _options.TraceScenes ? _stdout : null);
         if (_options.TraceInput) _inputTracer = new InputTracer(Engine, _stdout);
         if (_bot == null) _pointer = SdlPointer.TryCreate(_setup.Log);
-        Engine.Scenes.Load(_startIndex);
-        _textures = new TextureCache();
         _renderer = new FrameRenderer(GraphicsDevice, _textures, _setup.Log, _setup.Sprites);
         if (_prefs.AdoptSoundChoices(Engine.Settings)) _prefs.Save(_prefsPath, _setup.Log);
         _muted = _options.Mute || _prefs.Muted;
@@ -282,7 +312,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     /// </summary>
     private void PrepareTextures(PixelRect view)
     {
-        _textures!.Trim();
+        _textures.Trim();
         _preload.Clear();
         _preloadSeen.Clear();
         void Add(Sprite? s)
@@ -490,7 +520,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         foreach (var s in _signals) s.Dispose();
         _pointer?.Dispose();
         _renderer?.Dispose();
-        _textures?.Dispose();
+        _textures.Dispose();
         _sound?.Dispose();
         base.UnloadContent();
     }

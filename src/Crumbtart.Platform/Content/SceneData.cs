@@ -17,6 +17,28 @@ public sealed class SceneData
     /// <summary>Problems met while expanding templates and generators (the entries they are in are left out).</summary>
     public List<ContentException> Problems { get; } = new();
 
+    /// <summary>Every plain value written in the scene's objects (names, sprites, texts, ...), in file order.</summary>
+    public IEnumerable<string> Scalars()
+    {
+        var stack = new Stack<YamlNode>();
+        for (var i = Objects.Count - 1; i >= 0; i--) stack.Push(Objects[i].Node);
+        while (stack.Count > 0)
+        {
+            switch (stack.Pop())
+            {
+                case YamlScalarNode { Value: { } v }:
+                    yield return v;
+                    break;
+                case YamlSequenceNode s:
+                    for (var i = s.Children.Count - 1; i >= 0; i--) stack.Push(s.Children[i]);
+                    break;
+                case YamlMappingNode m:
+                    foreach (var (_, v) in m.Children.Reverse()) stack.Push(v);
+                    break;
+            }
+        }
+    }
+
     /// <summary>
     /// Reads a scene file; <paramref name="templates"/> shares template files between loads (a fresh one
     /// when null), and its cache, if it has one, keeps the scene's files parsed too.

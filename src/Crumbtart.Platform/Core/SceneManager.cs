@@ -133,6 +133,24 @@ public sealed class SceneManager
         _engine.RaiseSceneLoaded(scene);
     }
 
+    /// <summary>
+    /// Reads a scene's files ahead of its load (on any thread, before the engine runs frames), so that the
+    /// load itself only builds. Null when the scene can't be read: its load will say why, as always.
+    /// </summary>
+    public SceneData? Prepare(int buildIndex)
+    {
+        var entry = LoadBuildList().ByIndex(buildIndex);
+        if (entry == null) return null;
+        try
+        {
+            return Parse(entry);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
     internal SceneData Parse(BuildEntry entry)
     {
         var path = Path.Combine(_engine.ContentRoot, "scenes", entry.File);

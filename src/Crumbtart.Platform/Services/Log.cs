@@ -24,6 +24,7 @@ public sealed class Log
     private readonly Dictionary<(LogLevel, string), Repeat> _recent = new();
     private readonly Queue<(LogLevel, string)> _order = new();
     private Func<double> _clock = () => 0;
+    private readonly object _gate = new();
 
     private sealed class Repeat
     {
@@ -39,6 +40,12 @@ public sealed class Log
     public int WarningCount { get; private set; }
 
     public void Write(LogLevel level, string text)
+    {
+        // the window's start-up work logs from a worker while the main thread sets the window up
+        lock (_gate) WriteLocked(level, text);
+    }
+
+    private void WriteLocked(LogLevel level, string text)
     {
         if (level == LogLevel.Error) ErrorCount++;
         if (level == LogLevel.Warning) WarningCount++;
@@ -92,7 +99,8 @@ public sealed class Log
     /// <summary>Writes the counts of repeats not yet written (at the end of a run).</summary>
     public void Flush()
     {
-        foreach (var key in _order)
+        lock (_gate)
+            foreach (var key in _order)
             if (_recent.TryGetValue(key, out var r) && r.Count > r.Reported) ReportRepeats(key, r);
     }
 
