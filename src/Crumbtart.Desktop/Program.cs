@@ -3,6 +3,9 @@ using Crumbtart.Platform.Content;
 
 namespace Crumbtart.Desktop;
 
+/// <summary>Where a run starts: a build index, or none and the exit code the run ends with.</summary>
+public readonly record struct StartScene(int? Index, int Exit);
+
 public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -45,6 +48,19 @@ public static class Program
         }
         using var owned = setup;
 
+        if (options.Headless)
+        {
+            var start = FindStartScene(options, setup, stderr);
+            return start.Index is { } index ? HeadlessRun.Run(options, setup, index, stdout) : start.Exit;
+        }
+        // the build list is read on a worker while SDL starts and makes the (still hidden) window
+        var startScene = Task.Run(() => FindStartScene(options, setup, stderr));
+        return Window.WindowRun.Run(options, setup, startScene, stdout, stderr);
+    }
+
+    /// <summary>The build index to start at, or null and the exit code after saying why (a broken build list, an unknown --scene).</summary>
+    private static StartScene FindStartScene(Options options, GameSetup setup, TextWriter stderr)
+    {
         BuildList list;
         try
         {
@@ -54,17 +70,15 @@ public static class Program
         {
             setup.Log.Error(ex.Message);
             stderr.WriteLine($"Crumbtart: {ex.Message}");
-            return CommandLine.ExitProblems;
+            return new StartScene(null, CommandLine.ExitProblems);
         }
         var (start, error) = GameSetup.ResolveStartScene(list, options.Scene);
         if (start == null)
         {
             stderr.WriteLine($"Crumbtart: {error}");
-            return CommandLine.ExitBadArguments;
+            return new StartScene(null, CommandLine.ExitBadArguments);
         }
-
-        if (options.Headless) return HeadlessRun.Run(options, setup, start.Value, stdout);
-        return Window.WindowRun.Run(options, setup, start.Value, stdout, stderr);
+        return new StartScene(start, CommandLine.ExitOk);
     }
 
     private static int Validate(Options options, TextWriter stdout, TextWriter stderr)

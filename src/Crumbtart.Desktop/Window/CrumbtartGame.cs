@@ -32,7 +32,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     private readonly TextWriter _stdout;
     private readonly GraphicsDeviceManager _graphics;
     private readonly FrameCapture _capture;
-    private readonly int _startIndex;
+    private readonly Task<StartScene> _startScene;
     private readonly Crumbtart.Game.Autoplay.WalkthroughBot? _bot;
     private SceneTracer _tracer = null!;
     private InputTracer? _inputTracer;
@@ -50,7 +50,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     private readonly List<Sprite> _preload = new();
 
     private readonly TextureCache _textures = new();
-    private readonly Task<Engine> _engineReady;
+    private readonly Task<Engine?> _engineReady;
     private FrameRenderer? _renderer;
     private SoundBackend? _sound;
     private long _frames;
@@ -65,7 +65,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     private Point _windowedSize;
     private Point? _windowedPosition;
 
-    public CrumbtartGame(Options options, GameSetup setup, int startIndex, TextWriter stdout)
+    /// <param name="startScene">The start scene, being found meanwhile; the window is only run when it has one.</param>
+    public CrumbtartGame(Options options, GameSetup setup, Task<StartScene> startScene, TextWriter stdout)
     {
         _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime().Ticks;
         _options = options;
@@ -76,7 +77,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         _capture = new FrameCapture(setup.Log);
         _captures = options.Captures.OrderBy(c => c.Seconds).ToList();
 
-        _startIndex = startIndex;
+        _startScene = startScene;
         _pausesWhenUnfocused = options.RunFor == null && options.Captures.Count == 0 && options.Autoplay == null;
         _bot = options.Autoplay is { } seed ? new Crumbtart.Game.Autoplay.WalkthroughBot(seed) : null;
         // drawing the icon wakes up Svg.Skia, which takes a while: do it off the way to the first frame,
@@ -123,11 +124,12 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     /// first frame, as every scene load is), and the rasters of the sprites its data names on their way
     /// at the resolution a window of the expected size draws them at. Runs before the engine runs any frame.
     /// </summary>
-    private Engine PrepareEngine((int Width, int Height) expectedWindow)
+    private Engine? PrepareEngine((int Width, int Height) expectedWindow)
     {
+        if (_startScene.GetAwaiter().GetResult().Index is not { } start) return null;
         var engine = _setup.CreateEngine(_capture, new SystemBrowser(_setup.Log), ads: !_options.NoAds && _prefs.Promotions);
-        engine.Scenes.Load(_startIndex);
-        if (engine.Scenes.Prepare(_startIndex) is not { } data) return engine;
+        engine.Scenes.Load(start);
+        if (engine.Scenes.Prepare(start) is not { } data) return engine;
         var named = new List<Sprite>();
         foreach (var value in data.Scalars())
             if (engine.Sprites.TryGet(value, out var sprite)) named.Add(sprite);
@@ -176,7 +178,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         // the engine was made while the window and its device were set up
-        Engine = _engineReady.GetAwaiter().GetResult();
+        Engine = _engineReady.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the window runs only with a start scene");
         _tracer = new SceneTracer(Engine, _options.TraceScenes ? _stdout : null);
         if (_options.TraceInput) _inputTracer = new InputTracer(Engine, _stdout);
         if (_bot == null) _pointer = SdlPointer.TryCreate(_setup.Log);

@@ -5,12 +5,14 @@ namespace Crumbtart.Desktop.Window;
 /// <summary>Runs the game in its window; a window that can't be opened is exit code 3.</summary>
 public static class WindowRun
 {
-    public static int Run(Options options, GameSetup setup, int startIndex, TextWriter stdout, TextWriter stderr)
+    /// <param name="startScene">The start scene, being found meanwhile: a scene that can't be started ends the run before the window shows.</param>
+    public static int Run(Options options, GameSetup setup, Task<StartScene> startScene, TextWriter stdout, TextWriter stderr)
     {
         if (OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
+            if (Failed(startScene) is { } exit) return exit;
             const string message = "there is no display (DISPLAY and WAYLAND_DISPLAY are unset); use --headless to run without a window";
             setup.Log.Error("window: " + message);
             stderr.WriteLine("Crumbtart: " + message);
@@ -20,11 +22,17 @@ public static class WindowRun
         CrumbtartGame game;
         try
         {
-            game = new CrumbtartGame(options, setup, startIndex, stdout);
+            game = new CrumbtartGame(options, setup, startScene, stdout);
         }
         catch (Exception ex) when (IsNoDisplay(ex))
         {
-            return NoDisplay(setup, stderr, ex);
+            return Failed(startScene) ?? NoDisplay(setup, stderr, ex);
+        }
+        // the window exists but is not shown yet
+        if (Failed(startScene) is { } failed)
+        {
+            game.Dispose();
+            return failed;
         }
         using (game)
         {
@@ -56,6 +64,10 @@ public static class WindowRun
         }
         return CommandLine.ExitOk;
     }
+
+    /// <summary>Waits for the start scene; the exit code when there is none (the reason is already written).</summary>
+    private static int? Failed(Task<StartScene> startScene) =>
+        startScene.GetAwaiter().GetResult() is { Index: null } none ? none.Exit : null;
 
     private static bool IsNoDisplay(Exception ex) =>
         ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException

@@ -53,4 +53,33 @@ public sealed class WindowProcessTests : IDisposable
         Assert.Equal(1, p.ExitCode);
         Assert.Contains("could not be written", err.Result);
     }
+
+    public static TheoryData<string, int, string> UnstartableRuns => new()
+    {
+        { "unknown scene", CommandLine.ExitBadArguments, "no scene is named 'Nowhere'" },
+        { "broken build list", CommandLine.ExitProblems, "build.yaml:" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(UnstartableRuns))]
+    public void A_window_run_that_has_no_start_scene_ends_with_the_reason_before_drawing_anything(string what, int exit, string reason)
+    {
+        Skip.If(SandboxWindow.Unavailable != null, SandboxWindow.Unavailable);
+        var args = new List<string> { "--window-size", "540x960", "--run-for", "1", "--report-first-frame" };
+        if (what == "unknown scene") args.AddRange(new[] { "--scene", "Nowhere" });
+        else
+        {
+            var content = Path.Combine(_dir, "content");
+            Directory.CreateDirectory(Path.Combine(content, "scenes"));
+            File.WriteAllText(Path.Combine(content, "build.yaml"), "scenes: [ { index: 0, name: A, file: a.yaml\n");
+            args.AddRange(new[] { "--content", content });
+        }
+        using var p = Start(args.ToArray());
+        var output = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the game did not end");
+        Assert.Equal(exit, p.ExitCode);
+        Assert.Contains(reason, err.Result);
+        Assert.DoesNotContain("first-frame", output.Result);
+    }
 }
