@@ -68,7 +68,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     /// <param name="startScene">The start scene, being found meanwhile; the window is only run when it has one.</param>
     public CrumbtartGame(Options options, GameSetup setup, Task<StartScene> startScene, TextWriter stdout)
     {
-        _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime().Ticks;
+        if (options.ReportFirstFrame) _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime().Ticks;
         _options = options;
         _setup = setup;
         _stdout = stdout;

@@ -50,12 +50,9 @@ public sealed class DesktopPrefs
         return moved;
     }
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
+    // the serializer code is made at build time, so reading the file at start needs no reflection
+    private static readonly JsonSerializerOptions Json = DesktopPrefsJson.Default.Options;
+    private static System.Text.Json.Serialization.Metadata.JsonTypeInfo<DesktopPrefs> Info => DesktopPrefsJson.Default.DesktopPrefs;
 
     public static DesktopPrefs Load(string path, Log? log = null)
     {
@@ -63,7 +60,7 @@ public sealed class DesktopPrefs
         try
         {
             // not a regular file, or too large: unreadable, at once and without reading it
-            var prefs = JsonSerializer.Deserialize<DesktopPrefs>(SafeFile.ReadText(path, SafeFile.SettingsLimit), Json) ?? new DesktopPrefs();
+            var prefs = JsonSerializer.Deserialize(SafeFile.ReadText(path, SafeFile.SettingsLimit), Info) ?? new DesktopPrefs();
             prefs.Clamp();
             return prefs;
         }
@@ -91,10 +88,10 @@ public sealed class DesktopPrefs
                     merged = old;
             }
             catch (Exception ex) when (ex is JsonException or IOException) { }
-            foreach (var (k, v) in JsonSerializer.SerializeToNode(this, Json)!.AsObject().ToList())
+            foreach (var (k, v) in JsonSerializer.SerializeToNode(this, Info)!.AsObject().ToList())
                 merged[k] = v?.DeepClone();
             foreach (var k in new[] { "x", "y" })
-                if (!JsonSerializer.SerializeToNode(this, Json)!.AsObject().ContainsKey(k)) merged.Remove(k);
+                if (!JsonSerializer.SerializeToNode(this, Info)!.AsObject().ContainsKey(k)) merged.Remove(k);
             File.WriteAllText(tmp, merged.ToJsonString(Json));
             File.Move(tmp, path, overwrite: true);
         }
@@ -127,3 +124,7 @@ public sealed class DesktopPrefs
         return (x, y);
     }
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(DesktopPrefs))]
+internal sealed partial class DesktopPrefsJson : JsonSerializerContext;

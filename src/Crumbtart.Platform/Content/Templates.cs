@@ -69,12 +69,16 @@ public sealed class TemplateLibrary
 /// the file and line it was written at, and nodes that come out of a template also carry where it was
 /// used, so a problem found later by the scene builder names both places.
 /// </summary>
-internal sealed class TemplateExpander
+internal sealed partial class TemplateExpander
 {
     /// <summary>The keys of a <c>with:</c> mapping (and of an <c>each</c> row).</summary>
     internal static readonly string[] WithKeys = { "name", "position", "rotation", "scale", "active", "tag", "params", "fields", "sprite", "children" };
 
-    private static readonly Regex ParamRef = new(@"\{([A-Za-z_][A-Za-z0-9_]*)\}", RegexOptions.Compiled | RegexOptions.CultureInvariant);
+    // made at build time: no regex compiled (and no code generated) while the game starts
+    private static Regex ParamRef => ParamRefRegex();
+
+    [GeneratedRegex(@"\{([A-Za-z_][A-Za-z0-9_]*)\}", RegexOptions.CultureInvariant)]
+    private static partial Regex ParamRefRegex();
 
     // the roots of expanded instances, with the names their templates call them by (a renamed root still
     // answers to its name in the template): references written inside an instance look in it first
