@@ -49,7 +49,7 @@ public sealed class GrownUpsCorner : GameBehaviour
 /// (<see cref="Engine.Preferences"/>), which applies and remembers it. The panel takes every tap while it
 /// shows, and closes with its close button or Escape.
 /// </summary>
-public sealed class GrownUpsPanel : Component
+public sealed class GrownUpsPanel : ShellCard
 {
     public const string RootName = "Grown_Ups";
     public const string CloseName = "GrownUps_Close";
@@ -59,25 +59,15 @@ public sealed class GrownUpsPanel : Component
     public const string VersionName = "GrownUps_Version";
     public const int VolumeStep = 10;
 
-    // under the grown-up's check (900), so that the check can come up over the panel for the policy
+    // under the grown-up's check (900), so that the check can come up over the panel
     private const int Order = 870;
-    private const float EnterSeconds = 0.3f;
-    private const float LeaveSeconds = 0.2f;
-    private const string Ink = "#5B3A29";
-    private static readonly Vector2 FallbackCard = new(4.8f, 8.2f);
     private static readonly Vector2 KeySize = new(1.15f, 0.82f);
     private const float SmallKey = 0.72f;
 
-    [NoCopy] private SceneObject _card = null!;
-    [NoCopy] private SceneObject _dim = null!;
-    [NoCopy] private Vector2 _cardSize;
-    [NoCopy] private readonly List<Collider> _colliders = new();
     [NoCopy] private readonly Dictionary<string, TextRenderer> _values = new();
-    [NoCopy] private double _openedAt;
-    [NoCopy] private double _closedAt = double.NaN;
     [NoCopy] private bool _gateWasUp;
 
-    public bool IsOpen => double.IsNaN(_closedAt);
+    protected override string LogName => "grown-ups";
 
     /// <summary>The panel on screen (until it has started closing), or null.</summary>
     public static GrownUpsPanel? Of(Engine engine) =>
@@ -101,47 +91,9 @@ public sealed class GrownUpsPanel : Component
 
     // ---------------------------------------------------------------- building
 
-    private SceneObject Piece(string name, SceneObject parent, Vector2 position, string? sprite, int order)
-    {
-        var o = Engine.CreateObject(name, parent);
-        o.LocalPosition = new Vector3(position, 0);
-        if (sprite != null)
-        {
-            var r = o.Add<SpriteRenderer>();
-            r.Sprite = Engine.Sprites.TryGet(sprite, out var s) ? s : Engine.Sprites.TryGet("Common/white", out var w) ? w : null;
-            if (r.Sprite?.Name != sprite) Engine.Log.Warn($"grown-ups: no sprite '{sprite}'");
-            r.SortingOrder = order;
-        }
-        return o;
-    }
-
-    private TextRenderer Label(SceneObject parent, string name, Vector2 position, string text, float size, bool bold, int order,
-        float width, int lines = 1, TextAlign align = TextAlign.Center, string color = Ink)
-    {
-        var o = Engine.CreateObject(name, parent);
-        o.LocalPosition = new Vector3(position, 0);
-        var t = o.Add<TextRenderer>();
-        t.Block.Text = text;
-        t.Block.FontSize = size;
-        t.Block.Bold = bold;
-        t.Block.Width = width;
-        t.Block.Height = size * (lines + 0.25f);
-        t.Block.Align = align;
-        t.Block.Color = Color.Parse(color);
-        t.SortingOrder = order;
-        return t;
-    }
-
-    private void Hit(SceneObject o, Vector2 size)
-    {
-        var c = o.Add<BoxCollider>();
-        c.Size = size;
-        _colliders.Add(c);
-    }
-
     private SceneObject Key(string name, Vector2 at, string sprite, string label, float scale, Action pressed)
     {
-        var key = Piece(name, _card, at, sprite, Order + 3);
+        var key = Piece(name, Card, at, sprite, Order + 3);
         if (key.Renderer!.Sprite?.Name != sprite) key.Renderer.Size = KeySize;
         key.LocalScale = new Vector3(scale, scale, 1);
         // the touch area is a little larger than the drawn key (in the key's own units)
@@ -153,29 +105,15 @@ public sealed class GrownUpsPanel : Component
 
     private void Build()
     {
-        _openedAt = Engine.Time.Now;
-        _dim = Piece("GrownUps_Dim", Object, Vector2.Zero, "Common/white", Order);
-        _dim.LocalScale = new Vector3(40, 40, 1);
-        _dim.Renderer!.Color = Color.Parse(Ink).WithAlpha(0);
-        Hit(_dim, Vector2.One);
+        BuildCard("GrownUps_Dim", "GrownUps_Panel", Order);
 
-        _card = Piece("GrownUps_Panel", Object, Vector2.Zero, "Gate/panel", Order + 1);
-        var sprite = _card.Renderer!.Sprite;
-        _cardSize = sprite?.Name == "Gate/panel" ? new Vector2(sprite.Width, sprite.Height) : FallbackCard;
-        if (sprite?.Name != "Gate/panel") _card.Renderer.Size = _cardSize;
-        Hit(_card, _cardSize);
-
-        var top = _cardSize.Y / 2;
-        var close = Piece(CloseName, _card, new Vector2(_cardSize.X / 2 - 0.56f, top - 0.44f), "Gate/cancel", Order + 5);
-        close.LocalScale = new Vector3(0.84f, 0.84f, 1);
-        Hit(close, new Vector2(1.1f, 1.1f));
-        close.Add<Button>().Clicked += Close;
-        Label(_card, "GrownUps_Title", new Vector2(0, top - 1.25f), "For grown-ups", 0.36f, true, Order + 2, 4.2f);
+        TopBand(CloseName, "GrownUps_Title", Close);
+        var top = CardSize.Y / 2;
 
         // one row per choice: its name on the left, its keys on the right
         const float labelX = -1.2f, pitch = 1.1f, keysX = 0.9f;
         var row = top - 2.2f;
-        void Name(string text, float y) => Label(_card, "GrownUps_Name", new Vector2(labelX, y), text, 0.28f, false, Order + 2, 1.95f, align: TextAlign.Left);
+        void Name(string text, float y) => Label(Card, "GrownUps_Name", new Vector2(labelX, y), text, 0.28f, false, Order + 2, 1.95f, align: TextAlign.Left);
 
         Name("Music", row);
         Volume(MusicDownName, MusicUpName, row, () => Prefs.MusicVolume, Prefs.SetMusicVolume, "music");
@@ -191,7 +129,7 @@ public sealed class GrownUpsPanel : Component
         row -= pitch;
         Name("Privacy policy", row);
         Key(PolicyName, new Vector2(keysX, row), "Gate/key", "Open", 1f, OpenPolicy);
-        Label(_card, VersionName, new Vector2(0, row - 0.95f), Prefs.VersionText, 0.22f, false, Order + 2, 4.2f, 2, color: "#8A6A55");
+        Label(Card, VersionName, new Vector2(0, row - 0.95f), Prefs.VersionText, 0.22f, false, Order + 2, 4.2f, 2, color: SoftInk);
         Layout();
     }
 
@@ -199,7 +137,7 @@ public sealed class GrownUpsPanel : Component
     {
         Key(down, new Vector2(0.05f, y), "Gate/key", "−", SmallKey, () => Step(read, write, -VolumeStep, what, down));
         Key(up, new Vector2(1.75f, y), "Gate/key", "+", SmallKey, () => Step(read, write, VolumeStep, what, down));
-        _values[down + "_Value"] = Label(_card, down + "_Value", new Vector2(0.9f, y), Percent(read()), 0.3f, true, Order + 2, 1f);
+        _values[down + "_Value"] = Label(Card, down + "_Value", new Vector2(0.9f, y), Percent(read()), 0.3f, true, Order + 2, 1f);
     }
 
     private static string OnOff(bool on) => on ? "On" : "Off";
@@ -234,8 +172,16 @@ public sealed class GrownUpsPanel : Component
         Engine.Log.Info($"grown-ups: full screen {OnOff(Prefs.Fullscreen).ToLowerInvariant()}");
     }
 
-    /// <summary>The game's privacy policy, through the link table and the browser's checks.</summary>
-    public void OpenPolicy() => Engine.Browser.Open(LinkTable.For(Engine).Address("LoadingManager.policy"));
+    /// <summary>
+    /// The game's privacy policy, through the link table and the browser's address check. The grown-up
+    /// passed the check to open this panel, so it is not asked again.
+    /// </summary>
+    public void OpenPolicy()
+    {
+        var url = LinkTable.For(Engine).Address("LoadingManager.policy");
+        if (ParentalGate.Of(Engine) is { } gate) gate.ForGrownUp(this, () => Engine.Browser.Open(url));
+        else Engine.Browser.Open(url);
+    }
 
     private void SetText(string name, string text)
     {
@@ -248,45 +194,17 @@ public sealed class GrownUpsPanel : Component
     public void Close()
     {
         if (!IsOpen) return;
-        _closedAt = Engine.Time.Now;
-        foreach (var c in _colliders) c.Enabled = false;
+        Leave();
         Engine.Log.Info("grown-ups: panel closed");
     }
 
     // ---------------------------------------------------------------- frames
 
-    protected override void OnFrame()
+    protected override void OnOpenFrame()
     {
-        if (!IsOpen)
-        {
-            if (Engine.Time.Now - _closedAt >= LeaveSeconds - 1e-6) Engine.Destroy(Object);
-            else Layout();
-            return;
-        }
         // Escape closes the panel, unless the grown-up's check is (or was, this frame) up over it: Escape is the check's then
         var gateUp = ParentalGate.Of(Engine)?.IsShowing == true;
         if (Engine.Input.GetKeyDown("Escape") && !gateUp && !_gateWasUp) Close();
         _gateWasUp = gateUp;
-        Layout();
-    }
-
-    private void Layout()
-    {
-        var halfWidth = 5f * Engine.ScreenWidth / Engine.ScreenHeight;
-        var fit = Math.Min(1f, Math.Min((2 * halfWidth - 0.16f) / _cardSize.X, 9.7f / _cardSize.Y));
-        float k, grow;
-        if (IsOpen)
-        {
-            k = Math.Clamp((float)(Engine.Time.Now - _openedAt) / EnterSeconds, 0, 1);
-            grow = 0.85f + 0.15f * Eases.Evaluate(Ease.OutBack, k);
-        }
-        else
-        {
-            var t = Math.Clamp((float)(Engine.Time.Now - _closedAt) / LeaveSeconds, 0, 1);
-            k = 1 - t;
-            grow = Math.Max(0.01f, 1 - Eases.Evaluate(Ease.InBack, t));
-        }
-        _card.LocalScale = new Vector3(fit * grow, fit * grow, 1);
-        _dim.Renderer!.Color = _dim.Renderer.Color.WithAlpha(0.55f * k);
     }
 }

@@ -43,6 +43,7 @@ public sealed class ParentalGate : IBrowserGate
     private readonly Random _random;
     private ParentalGatePanel? _showing;
     private double _lockedUntil = double.NegativeInfinity;
+    private bool _grownUpAsks;
 
     public ParentalGate(Engine engine)
     {
@@ -66,6 +67,13 @@ public sealed class ParentalGate : IBrowserGate
 
     public void Ask(string url, IBrowser opener)
     {
+        if (_grownUpAsks)
+        {
+            _grownUpAsks = false;
+            _engine.Log.Info($"browser: opening {url} for the grown-up at the grown-ups' panel");
+            opener.Open(url);
+            return;
+        }
         if (Showing != null)
         {
             _engine.Log.Info($"browser: a grown-up's check is already showing; '{url}' is not opened");
@@ -80,6 +88,19 @@ public sealed class ParentalGate : IBrowserGate
         var question = GateQuestion.Draw(_random);
         _showing = ParentalGatePanel.Create(_engine, this, url, opener, question);
         _engine.Log.Info($"browser: waiting for a grown-up before opening {url}");
+    }
+
+    /// <summary>
+    /// Runs <paramref name="open"/> for a grown-up at the grown-ups' panel, which only a passed check opens:
+    /// the one address it asks for opens without a second question. The browser's address check still
+    /// applies, and everything asked outside the call (the child's own ways to the same pages) meets the check.
+    /// </summary>
+    internal void ForGrownUp(GrownUpsPanel panel, Action open)
+    {
+        if (!panel.IsOpen) return;
+        _grownUpAsks = true;
+        try { open(); }
+        finally { _grownUpAsks = false; }
     }
 
     internal void Passed(ParentalGatePanel panel)
@@ -144,32 +165,22 @@ public static class NumberWords
 }
 
 /// <summary>
-/// The check's card: a dimmed screen that catches every tap, the card with the question, the answer field,
-/// a line for hints, the digit pad with rub-out and OK, and the cancel button. It fits the view (a narrow
-/// window shrinks it a little), grows in calmly and shrinks away.
+/// The check's card: the question, the answer field, a line for hints, the digit pad with rub-out and OK,
+/// and the cancel button, over the dimmed screen of a <see cref="ShellCard"/>. A narrow window shrinks it a
+/// little; the field shakes after a wrong answer.
 /// </summary>
-public sealed class ParentalGatePanel : Component
+public sealed class ParentalGatePanel : ShellCard
 {
     private const int Order = 900;
-    private const float EnterSeconds = 0.3f;
-    private const float LeaveSeconds = 0.2f;
     private const float ShakeSeconds = 0.35f;
-    private static readonly Vector2 FallbackCard = new(4.8f, 8.2f);
     private static readonly Vector2 KeySize = new(1.15f, 0.82f);
-    private const string Ink = "#5B3A29";
     private const string Hint = "Type the answer, then tap OK";
 
     [NoCopy] private ParentalGate _gate = null!;
-    [NoCopy] private SceneObject _card = null!;
-    [NoCopy] private SceneObject _dim = null!;
     [NoCopy] private SceneObject _field = null!;
     [NoCopy] private TextRenderer _entryText = null!;
     [NoCopy] private TextRenderer _message = null!;
-    [NoCopy] private readonly List<Collider> _colliders = new();
-    [NoCopy] private double _closedAt = double.NaN;
-    [NoCopy] private double _openedAt;
     [NoCopy] private double _shookAt = double.NegativeInfinity;
-    [NoCopy] private Vector2 _cardSize;
     [NoCopy] private string _entry = "";
 
     /// <summary>The address that opens when the check is passed.</summary>
@@ -182,7 +193,8 @@ public sealed class ParentalGatePanel : Component
     /// <summary>The digits typed so far.</summary>
     public string Entry => _entry;
     public int WrongAnswers { get; private set; }
-    public bool IsOpen => double.IsNaN(_closedAt);
+
+    protected override string LogName => "parental gate";
 
     internal static ParentalGatePanel Create(Engine engine, ParentalGate gate, string url, IBrowser opener, GateQuestion question)
     {
@@ -200,52 +212,9 @@ public sealed class ParentalGatePanel : Component
 
     // ---------------------------------------------------------------- the card
 
-    private SceneObject Piece(string name, SceneObject parent, Vector2 position, string? sprite, int order)
-    {
-        var o = Engine.CreateObject(name, parent);
-        o.LocalPosition = new Vector3(position, 0);
-        if (sprite != null)
-        {
-            var r = o.Add<SpriteRenderer>();
-            r.Sprite = FindSprite(sprite);
-            r.SortingOrder = order;
-        }
-        return o;
-    }
-
-    private Sprite? FindSprite(string name)
-    {
-        if (Engine.Sprites.TryGet(name, out var s)) return s;
-        Engine.Log.Warn($"parental gate: no sprite '{name}'");
-        return Engine.Sprites.TryGet("Common/white", out var w) ? w : null;
-    }
-
-    private TextRenderer Label(SceneObject parent, string name, Vector2 position, string text, float size, bool bold, int order,
-        float width = 4.2f, int lines = 1, string color = Ink)
-    {
-        var o = Engine.CreateObject(name, parent);
-        o.LocalPosition = new Vector3(position, 0);
-        var t = o.Add<TextRenderer>();
-        t.Block.Text = text;
-        t.Block.FontSize = size;
-        t.Block.Bold = bold;
-        t.Block.Width = width;
-        t.Block.Height = size * (lines + 0.25f);
-        t.Block.Color = Color.Parse(color);
-        t.SortingOrder = order;
-        return t;
-    }
-
-    private void Hit(SceneObject o, Vector2 size)
-    {
-        var c = o.Add<BoxCollider>();
-        c.Size = size;
-        _colliders.Add(c);
-    }
-
     private void Key(string name, Vector2 at, string sprite, string? label, Action pressed)
     {
-        var key = Piece(name, _card, at, sprite, Order + 3);
+        var key = Piece(name, Card, at, sprite, Order + 3);
         if (key.Renderer!.Sprite?.Name != sprite) key.Renderer.Size = KeySize;
         Hit(key, KeySize);
         key.Add<Button>().Clicked += pressed;
@@ -254,34 +223,18 @@ public sealed class ParentalGatePanel : Component
 
     private void Build()
     {
-        _openedAt = Engine.Time.Now;
-        // a dimmed screen that takes every tap, so nothing underneath reacts while the card shows
-        _dim = Piece("Gate_Dim", Object, Vector2.Zero, "Common/white", Order);
-        _dim.LocalScale = new Vector3(40, 40, 1);
-        _dim.Renderer!.Color = Color.Parse(Ink).WithAlpha(0);
-        Hit(_dim, Vector2.One);
-
-        _card = Piece("Gate_Panel", Object, Vector2.Zero, "Gate/panel", Order + 1);
-        var sprite = _card.Renderer!.Sprite;
-        _cardSize = sprite?.Name == "Gate/panel" ? new Vector2(sprite.Width, sprite.Height) : FallbackCard;
-        if (sprite?.Name != "Gate/panel") _card.Renderer.Size = _cardSize;
-        Hit(_card, _cardSize);
+        BuildCard("Gate_Dim", "Gate_Panel", Order);
 
         // top to bottom: the band with the padlock and the cancel button, the question, the field, the pad
-        var top = _cardSize.Y / 2;
-        var cancel = Piece(ParentalGate.CancelName, _card, new Vector2(_cardSize.X / 2 - 0.56f, top - 0.44f), "Gate/cancel", Order + 5);
-        cancel.LocalScale = new Vector3(0.84f, 0.84f, 1);
-        Hit(cancel, new Vector2(1.1f, 1.1f));
-        cancel.Add<Button>().Clicked += Cancel;
+        TopBand(ParentalGate.CancelName, "Gate_Title", Cancel);
+        var top = CardSize.Y / 2;
+        Label(Card, "Gate_Ask", new Vector2(0, top - 1.72f), "What is", 0.26f, false, Order + 2);
+        Label(Card, "Gate_Question", new Vector2(0, top - 2.36f), Question, 0.34f, true, Order + 2, lines: 2);
 
-        Label(_card, "Gate_Title", new Vector2(0, top - 1.25f), "For grown-ups", 0.36f, true, Order + 2);
-        Label(_card, "Gate_Ask", new Vector2(0, top - 1.72f), "What is", 0.26f, false, Order + 2);
-        Label(_card, "Gate_Question", new Vector2(0, top - 2.36f), Question, 0.34f, true, Order + 2, lines: 2);
-
-        _field = Piece("Gate_Field", _card, new Vector2(0, top - 3.3f), "Gate/field", Order + 2);
+        _field = Piece("Gate_Field", Card, new Vector2(0, top - 3.3f), "Gate/field", Order + 2);
         if (_field.Renderer!.Sprite?.Name != "Gate/field") _field.Renderer.Size = new Vector2(3f, 0.8f);
         _entryText = Label(_field, "Gate_Entry", new Vector2(0, -0.02f), "", 0.56f, true, Order + 3, 2.8f);
-        _message = Label(_card, "Gate_Message", new Vector2(0, top - 3.95f), Hint, 0.22f, false, Order + 2, color: "#8A6A55");
+        _message = Label(Card, "Gate_Message", new Vector2(0, top - 3.95f), Hint, 0.22f, false, Order + 2, color: SoftInk);
 
         // the pad: 1 2 3 / 4 5 6 / 7 8 9 / rub-out 0 OK
         const float pitchX = 1.3f, pitchY = 0.95f;
@@ -300,25 +253,10 @@ public sealed class ParentalGatePanel : Component
         Layout();
     }
 
-    /// <summary>Fits the card to the view and plays its coming and going, and the field's shake after a wrong answer.</summary>
-    private void Layout()
+    /// <summary>The card's coming and going, and the field's shake after a wrong answer.</summary>
+    protected override void Layout()
     {
-        var halfWidth = 5f * Engine.ScreenWidth / Engine.ScreenHeight;
-        var fit = Math.Min(1f, Math.Min((2 * halfWidth - 0.16f) / _cardSize.X, 9.7f / _cardSize.Y));
-        float k, grow;
-        if (IsOpen)
-        {
-            k = Math.Clamp((float)(Engine.Time.Now - _openedAt) / EnterSeconds, 0, 1);
-            grow = 0.85f + 0.15f * Eases.Evaluate(Ease.OutBack, k);
-        }
-        else
-        {
-            var t = Math.Clamp((float)(Engine.Time.Now - _closedAt) / LeaveSeconds, 0, 1);
-            k = 1 - t;
-            grow = Math.Max(0.01f, 1 - Eases.Evaluate(Ease.InBack, t));
-        }
-        _card.LocalScale = new Vector3(fit * grow, fit * grow, 1);
-        _dim.Renderer!.Color = _dim.Renderer.Color.WithAlpha(0.55f * k);
+        base.Layout();
         var shake = (float)(Engine.Time.Now - _shookAt);
         var dx = shake < ShakeSeconds ? 0.08f * MathF.Sin(shake * 45f) * (1 - shake / ShakeSeconds) : 0;
         _field.LocalPosition = _field.LocalPosition with { X = dx };
@@ -388,24 +326,10 @@ public sealed class ParentalGatePanel : Component
         _entryText.Text = string.Join(" ", entry.ToCharArray());
     }
 
-    private void Leave()
-    {
-        _closedAt = Engine.Time.Now;
-        // from now on taps reach the game again
-        foreach (var c in _colliders) c.Enabled = false;
-    }
-
     private static readonly string[] DigitKeys = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 
-    protected override void OnFrame()
+    protected override void OnOpenFrame()
     {
-        if (!IsOpen)
-        {
-            if (Engine.Time.Now - _closedAt >= LeaveSeconds - 1e-6) Engine.Destroy(Object);
-            else Layout();
-            return;
-        }
-        Layout();
         var input = Engine.Input;
         if (input.GetKeyDown("Escape"))
         {

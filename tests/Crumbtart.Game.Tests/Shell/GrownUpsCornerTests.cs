@@ -115,17 +115,45 @@ public class GrownUpsCornerTests
     }
 
     [Fact]
-    public void The_privacy_policy_opens_through_the_link_table_and_the_browsers_own_check()
+    public void The_privacy_policy_opens_from_the_panel_without_a_second_check_and_the_childs_own_links_still_meet_it()
     {
         var (g, _) = Menu();
         using var _g = g;
+        var policy = LinkTable.For(g.Engine).Address("LoadingManager.policy");
         OpenPanel(g);
         g.TapScreenObject(GrownUpsPanel.PolicyName);
-        Assert.True(g.GateShowing());                               // every address the game opens passes the check
-        Assert.Empty(g.Host.Browser.Opened);
-        g.PassGate();
-        Assert.Equal(new[] { LinkTable.For(g.Engine).Address("LoadingManager.policy") }, g.Host.Browser.Opened);
+        Assert.False(g.GateShowing());                              // the grown-up passed the check to get here
+        Assert.Equal(new[] { policy }, g.Host.Browser.Opened);
         Assert.NotNull(GrownUpsPanel.Of(g.Engine));                 // and the panel is still there
+
+        g.TapScreenObject(GrownUpsPanel.CloseName);
+        g.Host.Run(0.3);
+        g.TapObject("Rate_Us");                                     // the menu's own link: asked as ever
+        g.Host.Run(0.5);
+        Assert.True(g.GateShowing());
+        Assert.Single(g.Host.Browser.Opened);
+        g.PassGate();
+        Assert.Equal(2, g.Host.Browser.Opened.Count);
+    }
+
+    [Fact]
+    public void An_address_asked_from_outside_the_open_panel_still_meets_the_check()
+    {
+        var (g, _) = Menu();
+        using var _g = g;
+        var panel = OpenPanel(g);
+        var gate = ParentalGate.Of(g.Engine)!;
+        g.Engine.Browser.Open("https://example.org/elsewhere");     // not the panel's own key
+        Assert.True(g.GateShowing());
+        Assert.Empty(g.Host.Browser.Opened);
+        g.CancelGate();
+        g.Host.Run(0.3);
+
+        gate.ForGrownUp(panel, () => g.Engine.Browser.Open("file:///etc/passwd"));
+        Assert.Empty(g.Host.Browser.Opened);                        // the address check still refuses what is no web page
+        g.Engine.Browser.Open("https://example.org/later");         // and the refused address left no pass behind
+        Assert.True(g.GateShowing());
+        Assert.Empty(g.Host.Browser.Opened);
     }
 
     [Theory]
