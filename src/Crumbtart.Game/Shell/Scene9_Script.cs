@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crumbtart.Game.Toolkit;
 using Crumbtart.Platform;
+using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Physics;
 using Crumbtart.Platform.Rendering;
 using Crumbtart.Platform.Sequences;
@@ -17,6 +18,10 @@ public sealed class Scene9_Script : GameBehaviour
     public const string KitName = "Cake_Container";
     /// <summary>The mask group of the bite marks; the kit's pictures are hidden inside them.</summary>
     public const int BiteMaskGroup = 1;
+    /// <summary>The mask group of the kit's outline: a bite's bitten edge is drawn only inside it, on the kit.</summary>
+    public const int OutlineMaskGroup = 2;
+    /// <summary>The name of the outline mask each of the kit's pictures carries.</summary>
+    public const string OutlineName = "Kit_Outline";
     public const int BitesForPopup = 10;
 
     /// <summary>The popup has been opened in this visit.</summary>
@@ -28,6 +33,7 @@ public sealed class Scene9_Script : GameBehaviour
     protected override void OnCreated()
     {
         AdoptCarriedKit();
+        if (Find(KitName) is { } kit) Outline(kit);
         StartSequence(Begin());
     }
 
@@ -134,6 +140,28 @@ public sealed class Scene9_Script : GameBehaviour
                 yield return o;
     }
 
+    /// <summary>
+    /// Gives every picture of the kit that bites hide an outline mask of its own shape, so that the bitten
+    /// edges, drawn inside the outline group only, stay on the kit whatever its shape (this scene's own kit
+    /// or the one decorated in scene 8) and never spill over the backdrop.
+    /// </summary>
+    internal static void Outline(SceneObject kit)
+    {
+        foreach (var o in Tree(kit).ToList())
+        {
+            if (o.Name == OutlineName || o.Get<SpriteRenderer>() is not { Sprite: { } sprite } r) continue;
+            if (r.MaskInteraction != MaskInteraction.VisibleOutsideMask || (r.MaskGroups & (1 << BiteMaskGroup)) == 0) continue;
+            if (o.Children.Any(c => c.Name == OutlineName)) continue;
+            var outline = o.Engine.CreateObject(OutlineName, o);
+            // a mask has no flips of its own: a flipped picture gets a mirrored mask
+            outline.LocalScale = new Vector3(r.FlipX ? -1 : 1, r.FlipY ? -1 : 1, 1);
+            var mask = outline.Add<SpriteMask>();
+            mask.Sprite = sprite;
+            mask.Size = r.Size;
+            mask.Group = OutlineMaskGroup;
+        }
+    }
+
     internal static void MakeBiteable(SceneObject kit)
     {
         foreach (var r in Tree(kit))
@@ -234,5 +262,40 @@ public sealed class FinalScene : GameBehaviour
             GameManager.Instance.eat++;
         }
         engine.Log.Debug("Rect End");
+    }
+}
+
+/// <summary>
+/// A bite mark that is a little different every time: each copy takes one of the bite shapes (with the
+/// bitten edge drawn for that shape), mirrored or not and a little larger or smaller, in a fixed round by
+/// the bites so far: two bites in a row never share a shape, and the second round mirrors the first.
+/// The mark itself is never turned.
+/// </summary>
+public sealed class BiteMark : GameBehaviour
+{
+    /// <summary>The hole shapes, the masks that hide the kit.</summary>
+    public Sprite[] shapes = Array.Empty<Sprite>();
+    /// <summary>The bitten edge for each shape, in the same order.</summary>
+    public Sprite[] edges = Array.Empty<Sprite>();
+    /// <summary>The child that draws the bitten edge.</summary>
+    public SceneObject? edge;
+
+    private static readonly float[] Sizes = { 1f, 0.9f, 1.1f, 0.95f, 1.05f };
+
+    /// <summary>The look of the bite after <paramref name="bitesSoFar"/> bites: its shape, whether it is mirrored, its size.</summary>
+    public static (int Shape, bool Mirrored, float Size) LookOf(int bitesSoFar, int shapeCount)
+    {
+        var n = Math.Max(1, shapeCount);
+        var i = Math.Max(0, bitesSoFar);
+        return (i % n, (i + i / n) % 2 == 1, Sizes[i % Sizes.Length]);
+    }
+
+    protected override void OnCreated()
+    {
+        if (shapes.Length == 0) return;
+        var (shape, mirrored, size) = LookOf(GameManager.Instance.eat, shapes.Length);
+        if (Object.Get<SpriteMask>() is { } hole) hole.Sprite = shapes[shape];
+        if (edge?.Get<SpriteRenderer>() is { } rim && shape < edges.Length) rim.Sprite = edges[shape];
+        Object.LocalScale = new Vector3(mirrored ? -size : size, size, 1);
     }
 }

@@ -237,6 +237,81 @@ public class FinalSceneTests
         Assert.Equal(1, GameManager.Instance.eat);
     }
 
+    /// <summary>A kit as scene 8 might leave it: pictures of several shapes, one of them mirrored and one drawn at a size of its own.</summary>
+    private static SceneObject CarryDecoratedKit(GameWorld g)
+    {
+        var kit = CarryKit(g);
+        var plank = g.Engine.CreateObject("Plank", kit);
+        plank.LocalPosition = new Vector3(0, -1.4f, 0);
+        var r = plank.Add<SpriteRenderer>();
+        r.Sprite = g.Engine.Resources.LoadSprite("Final/home");
+        r.FlipX = true;
+        r.Size = new Vector2(3.2f, 0.5f);
+        return kit;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_picture_of_the_kit_carries_an_outline_of_its_shape_and_bitten_edges_show_only_inside_it(bool carried)
+    {
+        using var g = StartFinal(carried ? w => CarryDecoratedKit(w) : null);
+        var kit = g.Find(Scene9_Script.KitName);
+        var pictures = new[] { kit }.Concat(kit.Children).Where(o => o.Get<SpriteRenderer>()?.Sprite != null).ToList();
+        Assert.Equal(carried ? 2 : 1, pictures.Count);
+        foreach (var picture in pictures)
+        {
+            var r = picture.Renderer!;
+            var outline = Assert.Single(picture.Children, c => c.Name == Scene9_Script.OutlineName);
+            var mask = outline.Get<SpriteMask>()!;
+            Assert.Equal(Scene9_Script.OutlineMaskGroup, mask.Group);
+            Assert.Same(r.Sprite, mask.Sprite);
+            var drawn = r.QuadToWorld(r.Sprite!);
+            var masked = mask.QuadToWorld(mask.Sprite!);
+            foreach (var corner in new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new Vector3(1, 1, 0) })
+                Assert.True(Vector3.Distance(Vector3.Transform(corner, drawn), Vector3.Transform(corner, masked)) < 1e-4,
+                    $"the outline of {picture.Name} lies exactly over its picture");
+        }
+
+        // an edge is drawn on the kit only, and the backdrop inside the bites covers it there
+        var edge = g.Find("Bite_Edge").Renderer!;
+        Assert.Equal(MaskInteraction.VisibleInsideMask, edge.MaskInteraction);
+        Assert.Equal(1 << Scene9_Script.OutlineMaskGroup, edge.MaskGroups);
+        var inBites = g.Find("Bg_In_Bites").Renderer!;
+        Assert.Equal(MaskInteraction.VisibleInsideMask, inBites.MaskInteraction);
+        Assert.Equal(1 << Scene9_Script.BiteMaskGroup, inBites.MaskGroups);
+        Assert.Same(g.Find("Bg").Renderer!.Sprite, inBites.Sprite);
+        Assert.True(inBites.SortingOrder > edge.SortingOrder, "the backdrop in the bites lies over the edges");
+        Assert.True(pictures.All(p => p.Renderer!.SortingOrder < edge.SortingOrder), "and the edges over the kit");
+
+        g.Engine.FindInstance<Scene9_Script>()!.eat_again_btn();   // a reload outlines the kit once, not twice
+        g.Host.Run(0.6);
+        foreach (var picture in pictures.Where(p => p.SurvivesSceneLoad || p.Parent?.SurvivesSceneLoad == true))
+            Assert.Single(picture.Children, c => c.Name == Scene9_Script.OutlineName);
+    }
+
+    [Fact]
+    public void Each_bite_takes_another_tooth_marked_shape_and_its_edge_follows_it()
+    {
+        using var g = StartFinal();
+        var mark = g.Find("DepthMask").Get<BiteMark>()!;
+        var looks = new List<(string Hole, bool Mirrored, float Size)>();
+        for (var i = 0; i < 8; i++)
+        {
+            Painter(g).AddMask(-1 + 0.3f * i, 0);
+            var bite = Copies(g, "DepthMask(Clone)")[^1];
+            var hole = bite.Get<SpriteMask>()!.Sprite!.Name;
+            var edge = bite.Children.Single(c => c.Name == "Bite_Edge").Renderer!.Sprite!.Name;
+            Assert.Equal(mark.shapes.ToList().FindIndex(s => s.Name == hole), mark.edges.ToList().FindIndex(s => s.Name == edge));
+            Assert.Equal(Vector3.Zero, bite.EulerAngles);           // never turned
+            looks.Add((hole, bite.LocalScale.X < 0, MathF.Abs(bite.LocalScale.Y)));
+        }
+        Assert.Equal(4, looks.Select(l => l.Hole).Distinct().Count());
+        Assert.All(looks.Zip(looks.Skip(1)), p => Assert.NotEqual(p.First.Hole, p.Second.Hole));
+        Assert.Equal(8, looks.Select(l => (l.Hole, l.Mirrored)).Distinct().Count());
+        Assert.All(looks, l => Assert.InRange(l.Size, 0.85f, 1.15f));
+    }
+
     [Fact]
     public void Eat_again_keeps_the_carried_kit()
     {
