@@ -16,10 +16,10 @@ public sealed class LoadingManager : GameBehaviour
     /// <summary>The consent panel.</summary>
     public SceneObject Consent;
 
-    /// <summary>The progress bar and the whisk: kept below the view while the panel asks, so no empty bar shows under it.</summary>
+    /// <summary>The progress bar and the whisk: kept wholly below the view while the panel asks, so nothing of them peeks in under it.</summary>
     public SceneObject[] Progress = [];
 
-    private const float BelowView = 3f;
+    private const float BelowView = 4.5f;
 
     protected override void OnCreated()
     {

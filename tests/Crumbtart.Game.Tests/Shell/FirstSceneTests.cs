@@ -25,6 +25,19 @@ public class FirstSceneTests
     }
 
     [Fact]
+    public void While_the_panel_waits_the_progress_display_is_wholly_out_of_view_and_rises_whole_into_it_on_accept()
+    {
+        using var g = new GameWorld().Start(0);
+        var parts = new[] { "Track", "Fill", "Dot1", "Dot2", "Dot3", "Whisk" }.Select(n => g.Find(n).Renderer!).ToList();
+        g.Host.Run(1);
+        Assert.All(parts, r => Assert.True(r.WorldBounds().Max.Y < -5, $"{r.Object.Name} peeks into the view at {r.WorldBounds().Max.Y}"));
+
+        g.TapObject("Accept_Button");
+        g.Host.Run(0.6);
+        Assert.All(parts, r => Assert.True(r.WorldBounds().Min.Y > -5, $"{r.Object.Name} is still below the view"));
+    }
+
+    [Fact]
     public void With_consent_stored_the_panel_is_hidden_and_the_menu_loads_six_seconds_after_creation()
     {
         var dir = Path.Combine(Path.GetTempPath(), "crumbtart-consent-" + Guid.NewGuid().ToString("N")[..8]);
