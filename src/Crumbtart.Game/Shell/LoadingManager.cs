@@ -19,6 +19,12 @@ public sealed class LoadingManager : GameBehaviour
     /// <summary>The progress bar and the whisk: kept wholly below the view while the panel asks, so nothing of them peeks in under it.</summary>
     public SceneObject[] Progress = [];
 
+    /// <summary>
+    /// Ids of the welcome's tweens (the name dropping in, the cupcake bouncing up): held while the panel
+    /// asks, so nothing of the welcome peeks out around the panel, and played when the grown-up agrees.
+    /// </summary>
+    public string[] Welcome = [];
+
     private const float BelowView = 4.5f;
 
     protected override void OnCreated()
@@ -33,6 +39,7 @@ public sealed class LoadingManager : GameBehaviour
         {
             foreach (var part in Progress)
                 part.LocalPosition = part.LocalPosition with { Y = part.LocalPosition.Y - BelowView };
+            foreach (var id in Welcome) Engine.Tweens.Pause(id);
         }
     }
 
@@ -43,6 +50,7 @@ public sealed class LoadingManager : GameBehaviour
         StartSequence(LoadScene());
         Consent.SetActive(false);
         foreach (var part in Progress) RiseIn(part);
+        foreach (var id in Welcome) Engine.Tweens.Play(id);
         Engine.Settings.Set(ConsentKey, 1);
     }
 

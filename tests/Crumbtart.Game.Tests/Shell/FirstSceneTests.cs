@@ -38,6 +38,22 @@ public class FirstSceneTests
     }
 
     [Fact]
+    public void The_welcome_waits_above_and_behind_the_panel_and_comes_in_once_a_grown_up_agrees()
+    {
+        using var g = new GameWorld().Start(0);
+        var title = g.Find("Welcome_Title");
+        var cupcake = g.Find("Welcome_Cupcake");
+        g.Host.Run(5);
+        Assert.True(title.Renderer!.WorldBounds().Min.Y > 5, "the name stays above the view, so nothing of it shows over the panel");
+        Assert.True(cupcake.LocalScale.X < 0.05f);
+
+        g.TapObject("Accept_Button");
+        g.Host.Run(1.2);
+        Assert.Equal(2.6f, title.LocalPosition.Y, 3);
+        Assert.Equal(1.25f, cupcake.LocalScale.X, 2);
+    }
+
+    [Fact]
     public void With_consent_stored_the_panel_is_hidden_and_the_menu_loads_six_seconds_after_creation()
     {
         var dir = Path.Combine(Path.GetTempPath(), "crumbtart-consent-" + Guid.NewGuid().ToString("N")[..8]);
