@@ -30,7 +30,9 @@ public static class CreamLayers
 /// Leaves a copy of the cream stamp "DPM" under the finger every frame the finger is held over a collider
 /// (any collider), as a child of the stamp container. The stamps stay until the layer is done. A spot that
 /// a stamp already covers (one lies closer than <see cref="spacing"/>) gets no second one: the cream there
-/// is already showing, and a finger held still does not pile up copies.
+/// is already showing, and a finger held still does not pile up copies. A quick stroke that jumps further
+/// than <see cref="FillGap"/> spacings between two frames of one hold gets stamps along the way as well, so
+/// the cream behind the knife has no gaps.
 /// </summary>
 public abstract class CreamStamp : GameBehaviour
 {
@@ -42,19 +44,41 @@ public abstract class CreamStamp : GameBehaviour
     /// <summary>How close to an earlier stamp a new one may not go, world units.</summary>
     public float spacing = 0.2f;
 
+    /// <summary>A jump between two frames longer than this many spacings is filled in.</summary>
+    public const float FillGap = 2f;
+
+    /// <summary>Where the finger was on the last frame of this hold that it was over the cake.</summary>
+    private Vector2? _trail;
+
     protected override void OnFrame()
     {
-        if (CreamLayers.PointerRay(Engine) == null) return;
-        var cam = Engine.MainCamera;
-        if (cam == null) return;
+        if (CreamLayers.PointerRay(Engine) == null || Engine.MainCamera is not { } cam)
+        {
+            _trail = null;
+            return;
+        }
         var at = cam.ScreenToWorld(new Vector3(Engine.Input.PointerPosition, screenPoint.Z));
+        var spot = new Vector2(at.X, at.Y);
         var container = Obj(CreamLayers.StampContainer);
+        if (_trail is { } from && Vector2.Distance(from, spot) > FillGap * spacing)
+        {
+            var steps = (int)MathF.Ceiling(Vector2.Distance(from, spot) / spacing);
+            for (var i = 1; i < steps; i++) Stamp(container, new Vector3(Vector2.Lerp(from, spot, (float)i / steps), at.Z));
+        }
+        _trail = spot;
+        Stamp(container, at);
+    }
+
+    private void Stamp(SceneObject container, Vector3 at)
+    {
         var spot = new Vector2(at.X, at.Y);
         foreach (var stamp in container.Children)
             if (!stamp.IsDestroying && Vector2.DistanceSquared(new Vector2(stamp.Position.X, stamp.Position.Y), spot) < spacing * spacing) return;
         offset = at;
         Engine.Instantiate(Obj(CreamLayers.StampTemplate), new Vector3(offset.X, offset.Y, 0), Vector3.Zero, container);
     }
+
+    protected override void OnDisabled() => _trail = null;
 }
 
 /// <summary>The cream stamp of the first layer, on "Cream1".</summary>

@@ -145,8 +145,23 @@ public sealed class Scene2_Script : ActivityScript
         Obj(m.Guide).SetActive(false);
         Tweens.Scale(Obj(piece), new Vector3(1, 1, 0), m.ScaleTime);
         Place(piece, m.Final.X, m.Final.Y, m.Order);
+        CloseRim(piece);
         PlaySound("Snap_Sound");
         sum++;
+    }
+
+    /// <summary>The name ending of a piece's rim: a mask the piece brings along, off until the piece is in place.</summary>
+    public const string RimSuffix = "_Rim";
+
+    /// <summary>
+    /// A piece that closes the box over the cake (the top tray) switches its rim on as it settles: the cream
+    /// cake is inside the box now, and nothing of it shows above the rim. Off while the piece waits on its
+    /// tray or is carried, so it never cuts into the cake on the way.
+    /// </summary>
+    private void CloseRim(string piece)
+    {
+        foreach (var child in Obj(piece).Children)
+            if (child.Name == piece + RimSuffix) child.SetActive(true);
     }
 
     protected override void OnFrame()
