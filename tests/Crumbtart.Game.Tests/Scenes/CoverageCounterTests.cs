@@ -139,6 +139,32 @@ public class CoverageCounterTests
     }
 
     [Fact]
+    public void A_quick_stroke_across_the_cake_leaves_stamps_all_along_the_way()
+    {
+        using var g = Scene2Play.StartAtCream();
+        var spacing = g.Find("Cream1").GetRequired<RaycastCheck6>().spacing;
+        var from = new Vector2(-1.2f, -0.6f);
+        var to = new Vector2(1.2f, -0.6f);
+        g.Host.Press(from);
+        g.Host.Frame();
+        g.Host.PointAt(to);                       // the whole cake in one frame
+        g.Host.Frame();
+        g.Host.Release();
+        var xs = Stamps(g).Children.Select(s => s.Position.X).Order().ToList();
+        Assert.Equal(from.X, xs[0], 0.01f);
+        Assert.Equal(to.X, xs[^1], 0.01f);
+        Assert.All(xs.Zip(xs.Skip(1)), p => Assert.InRange(p.Second - p.First, spacing, spacing * 1.2f));
+        Assert.All(Stamps(g).Children, s => Assert.Equal(from.Y, s.Position.Y, 0.01f));
+
+        // a new touch elsewhere is a new stroke: nothing is filled in between the two
+        var before = Stamps(g).Children.Count;
+        g.Host.Press(new Vector2(0.1f, -1.3f));
+        g.Host.Frames(2);
+        g.Host.Release();
+        Assert.Equal(before + 1, Stamps(g).Children.Count);
+    }
+
+    [Fact]
     public void A_second_visit_spreads_its_cream_afresh()
     {
         using var g = Scene2Play.StartAtCream();

@@ -62,7 +62,8 @@ public abstract class CreamStamp : GameBehaviour
         var container = Obj(CreamLayers.StampContainer);
         if (_trail is { } from && Vector2.Distance(from, spot) > FillGap * spacing)
         {
-            var steps = (int)MathF.Ceiling(Vector2.Distance(from, spot) / spacing);
+            // steps a shade longer than the spacing, so that no stamp on the way falls within the one before
+            var steps = (int)MathF.Floor(Vector2.Distance(from, spot) / (spacing * 1.001f));
             for (var i = 1; i < steps; i++) Stamp(container, new Vector3(Vector2.Lerp(from, spot, (float)i / steps), at.Z));
         }
         _trail = spot;
