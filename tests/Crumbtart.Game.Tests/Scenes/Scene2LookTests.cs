@@ -7,7 +7,7 @@ using Crumbtart.Platform.Tweening;
 
 namespace Crumbtart.Game.Tests.Scenes;
 
-/// <summary>What scene 2 shows besides its steps: the idle hand, the guides' layering and the box top's rim.</summary>
+/// <summary>What scene 2 shows besides its steps: the idle hand, the guides' layering and the box's rim.</summary>
 public class Scene2LookTests
 {
     private static SceneObject Hand(GameWorld g) => g.Find("Idle_Hand");
@@ -103,12 +103,14 @@ public class Scene2LookTests
             Assert.Equal(p.Order, g.Find(p.Guide).GetRequired<SpriteRenderer>().SortingOrder);
     }
 
-    [Fact]
-    public void The_box_top_s_rim_comes_on_only_once_the_top_tray_settles_into_place()
+    [Theory]
+    [InlineData("Box")]
+    [InlineData("Line")]
+    public void The_rim_comes_on_only_once_a_rim_piece_settles_into_place(string piece)
     {
         using var g = Scene2Play.StartAtPieces();
-        var box = g.Find("Box");
-        var rim = box.Children.Single(c => c.Name == "Box" + Scene2_Script.RimSuffix);
+        var box = g.Find(piece);
+        var rim = box.Children.Single(c => c.Name == piece + Scene2_Script.RimSuffix);
         Assert.NotNull(rim.Get<SpriteMask>());
         Assert.False(rim.ActiveSelf);
         g.Host.Press(Scene2Play.Flat(box.Position));

@@ -154,9 +154,9 @@ public sealed class Scene2_Script : ActivityScript
     public const string RimSuffix = "_Rim";
 
     /// <summary>
-    /// A piece that closes the box over the cake (the top tray) switches its rim on as it settles: the cream
-    /// cake is inside the box now, and nothing of it shows above the rim. Off while the piece waits on its
-    /// tray or is carried, so it never cuts into the cake on the way.
+    /// A piece that forms the box's rim (the top tray, the piping line) switches its rim mask on as it settles:
+    /// the cream cake is inside the box now, and nothing of it shows above the rim. Off while the piece waits
+    /// on its tray or is carried, so it never cuts into the cake on the way.
     /// </summary>
     private void CloseRim(string piece)
     {
