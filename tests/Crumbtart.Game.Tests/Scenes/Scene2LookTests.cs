@@ -96,6 +96,17 @@ public class Scene2LookTests
     }
 
     [Fact]
+    public void Leaving_the_scene_while_the_hand_shows_goes_cleanly()
+    {
+        using var g = Scene2Play.StartAtCream();
+        g.Host.Run(Hint(g).delay + 0.1);
+        Assert.True(HandShown(g));
+        g.Engine.Scenes.Load(Scene2Play.BuildIndex + 1);
+        Assert.True(g.Host.RunUntilSceneLoad(Scene2Play.BuildIndex + 1, 1));
+        Assert.False(g.Engine.Tweens.IsPlaying(IdleHand.TweenId));
+    }
+
+    [Fact]
     public void Each_guide_sits_at_its_piece_s_own_order_so_it_never_veils_pieces_placed_in_front_of_it()
     {
         using var g = new GameWorld().Start(Scene2Play.BuildIndex);

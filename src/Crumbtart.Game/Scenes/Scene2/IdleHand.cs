@@ -105,6 +105,7 @@ public sealed class IdleHand : GameBehaviour
         if (_showing == null) return;
         _showing = null;
         Tweens.Kill(TweenId);
-        Object.GetRequired<SpriteRenderer>().Enabled = false;
+        // when the scene goes, the sprite may already be gone before this component
+        if (Object.Get<SpriteRenderer>() is { } sprite) sprite.Enabled = false;
     }
 }
