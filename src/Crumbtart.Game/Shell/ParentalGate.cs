@@ -17,7 +17,9 @@ namespace Crumbtart.Game.Shell;
 /// a digit pad and confirmed with OK. Nothing on the card can be counted, and no digit of the answer is
 /// shown. A wrong answer clears the field for one more try; a second one closes the card, and the check
 /// then refuses to come up again for <see cref="LockoutSeconds"/> of game time. Only a passed check hands
-/// the address, exactly as it was asked for, to the real opener; cancelling opens nothing.
+/// the address, exactly as it was asked for, to the real opener; cancelling opens nothing. The one
+/// exception is the grown-ups' panel, which only a passed check opens: what it asks for while it shows
+/// opens without a second question (<see cref="ForGrownUp"/>).
 /// </summary>
 /// <remarks>
 /// Random input passes rarely: the answer is one of 1,000 three-digit strings, the field takes up to
