@@ -61,6 +61,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     private bool _applyingSize;
     private int _nextCapture;
     private Scene? _drawnScene;
+    private Point _presentedSize;
     private Task<(byte[]? Pixels, string? Problem)>? _icon;
     private Point _windowedSize;
     private Point? _windowedPosition;
@@ -192,6 +193,10 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         _setup.Log.Info($"window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, {GraphicsDevice.Adapter.Description}, depth/stencil {pp.DepthStencilFormat}");
         if (pp.DepthStencilFormat != DepthFormat.Depth24Stencil8)
             _setup.Log.Warn("window: no stencil buffer; sprite masks will not hide or reveal anything");
+        // the window is not shown yet: its framebuffer is brought to size unseen
+        CurrentView();
+        Engine.BuildRenderList(_list);
+        FitFramebuffer(_list.WorldCamera.Background);
     }
 
     // ---------------------------------------------------------------- the frame
@@ -237,8 +242,15 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         _inputTracer?.Flush();
 
         var now = Engine.Time.Now;
+        var captureDue = false;
         while (_nextCapture < _captures.Count && _captures[_nextCapture].Seconds <= now + 1e-9)
+        {
             _capture.CaptureWindow(_captures[_nextCapture++].Path);
+            captureDue = true;
+        }
+        // This step's frame is drawn before the next step, even when the clock is behind: a capture is of
+        // the frame at its time, and a scene (the first one too) is seen from its first frame on.
+        if (captureDue || Engine.Scenes.Current != _drawnScene) ResetElapsedTime();
         if (_options.RunFor is { } end && now >= end - 1e-9) _exitAfterDraw = true;
         if (Engine.QuitRequested) _exitAfterDraw = true;
         IsMouseVisible = Engine.Input.CursorVisible;
@@ -285,7 +297,10 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         {
             _drawnScene = Engine.Scenes.Current;
             PrepareTextures(view);
+            // the wait for the scene's textures is not time to catch up on: that would skip its opening
+            ResetElapsedTime();
         }
+        FitFramebuffer(_list.WorldCamera.Background);
         _renderer!.Draw(_list, view, pp.BackBufferWidth, pp.BackBufferHeight, layout.Strip);
         _capture.TakePending(GraphicsDevice, view);
         base.Draw(gameTime);
@@ -294,6 +309,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        _presentedSize = BackBufferSize();
         if (!_firstFramePresented)
         {
             _firstFramePresented = true;
@@ -332,6 +348,31 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         foreach (var s in SpriteCensus.Referenced(Engine)) Add(s);
         _ = _textures.Preload(_preload.Skip(first).ToList(), ppu);
         _setup.Log.Debug($"renderer: prepared {first} sprites for '{_drawnScene?.Name}' in {sw.ElapsedMilliseconds} ms, {_preload.Count - first} more on the way; {_textures.BlockingLoads} frame-stalling loads so far, {_textures.StandInsDrawn} stand-ins drawn");
+    }
+
+    private Point BackBufferSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    /// <summary>
+    /// Brings the window's framebuffer to the back buffer's size before a frame is drawn into it. With
+    /// Mesa's software OpenGL (llvmpipe on X11: Xvfb, a machine without a graphics driver) the window's
+    /// framebuffer keeps the size it had at the last buffer swap, so the first frame after the window
+    /// changed size would be drawn into the old one and show partly, the rest black. That happens at
+    /// every start (the framework opens its window at 800x480 and then gives it our size) and after a
+    /// switch to or from fullscreen. One swap of a plain frame in the border colour fixes it.
+    /// </summary>
+    private void FitFramebuffer(Crumbtart.Platform.Color background)
+    {
+        var size = BackBufferSize();
+        if (size == _presentedSize) return;
+        GraphicsDevice.Viewport = new Viewport(0, 0, size.X, size.Y);
+        GraphicsDevice.Clear(QuadGeometry.Premultiply(BorderPattern.BorderColor(background.WithAlpha(1f))));
+        GraphicsDevice.Present();
+        _presentedSize = size;
+        _setup.Log.Debug($"window: framebuffer brought to {size.X}x{size.Y} before drawing into it");
     }
 
     /// <summary>Lays the view (and the banner's strip, when there is room) out in the back buffer; the view it gives.</summary>
