@@ -5,7 +5,8 @@ namespace Crumbtart.Desktop.Tests.Window;
 
 /// <summary>
 /// Runs the real executable (the built Crumbtart.dll next to the tests) on the sandbox scene in a window
-/// and keeps the frames it captured. Each run happens once per test process, on first use.
+/// and keeps the frames it captured: the very first frame the window draws, then one at each of the
+/// given times. Each run happens once per test process, on first use.
 /// </summary>
 internal static class SandboxWindow
 {
@@ -37,12 +38,17 @@ internal static class SandboxWindow
         public required int ExitCode { get; init; }
         public required string Output { get; init; }
         public required IReadOnlyList<string> Frames { get; init; }
+        public required string FirstFramePath { get; init; }
         public bool NoDisplay => ExitCode == CommandLine.ExitNoDisplay;
 
-        public Frame Load(int index)
+        public Frame Load(int index) => LoadFile(Frames[index]);
+
+        /// <summary>The first frame the window drew (captured at game time 0).</summary>
+        public Frame LoadFirst() => LoadFile(FirstFramePath);
+
+        private Frame LoadFile(string path)
         {
             Assert.True(ExitCode == 0, $"the game exited with {ExitCode}:\n{Output}");
-            var path = Frames[index];
             Assert.True(File.Exists(path), $"no capture at {path}:\n{Output}");
             return new Frame(SKBitmap.Decode(path) ?? throw new InvalidDataException($"{path} is not a PNG"));
         }
@@ -54,6 +60,7 @@ internal static class SandboxWindow
         var dir = Path.Combine(Path.GetTempPath(), "crumbtart-window-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
         var frames = times.Select((t, i) => Path.Combine(dir, $"frame{i}.png")).ToList();
+        var first = Path.Combine(dir, "first.png");
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -63,6 +70,8 @@ internal static class SandboxWindow
         psi.ArgumentList.Add(exe);
         foreach (var a in new[] { "--scene", "Sandbox", "--windowed", "--window-size", $"{width}x{height}", "--data-dir", Path.Combine(dir, "data"), "--run-for", times.Max().ToString(System.Globalization.CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--capture");
+        psi.ArgumentList.Add("0:" + first);
         for (var i = 0; i < times.Length; i++)
         {
             psi.ArgumentList.Add("--capture");
@@ -80,7 +89,7 @@ internal static class SandboxWindow
         }
         var log = Path.Combine(dir, "data", "crumbtart.log");
         var output = stdout.Result + stderr.Result + (File.Exists(log) ? "\n--- log ---\n" + File.ReadAllText(log) : "");
-        return new Run { ExitCode = p.ExitCode, Output = output, Frames = frames };
+        return new Run { ExitCode = p.ExitCode, Output = output, Frames = frames, FirstFramePath = first };
     }
 }
 
@@ -142,6 +151,7 @@ internal sealed class Frame
     public static bool Green(SKColor c) => c.Green > 200 && c.Red < 60 && c.Blue < 60;
     public static bool Blue(SKColor c) => c.Blue > 200 && c.Red < 60 && c.Green < 60;
     public static bool White(SKColor c) => c.Red > 245 && c.Green > 245 && c.Blue > 245;
+    public static bool Black(SKColor c) => c.Red < 16 && c.Green < 16 && c.Blue < 16;
 
     public static string Describe(SKColor c) => $"#{c.Red:X2}{c.Green:X2}{c.Blue:X2}";
 }
