@@ -361,8 +361,9 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     /// Mesa's software OpenGL (llvmpipe on X11: Xvfb, a machine without a graphics driver) the window's
     /// framebuffer keeps the size it had at the last buffer swap, so the first frame after the window
     /// changed size would be drawn into the old one and show partly, the rest black. That happens at
-    /// every start (the framework opens its window at 800x480 and then gives it our size) and after a
-    /// switch to or from fullscreen. One swap of a plain frame in the border colour fixes it.
+    /// every start (the framework opens its window at 800x480 and then gives it our size). One swap of
+    /// a plain frame in the border colour brings the framebuffer to size; at the start it is made while
+    /// the window is still hidden, later (a size change) it shows for one swap before the frame.
     /// </summary>
     private void FitFramebuffer(Crumbtart.Platform.Color background)
     {
