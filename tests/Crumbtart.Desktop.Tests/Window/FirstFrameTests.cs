@@ -42,4 +42,20 @@ public sealed class FirstFrameTests
         Assert.True(black == 0, $"{black} black pixels in the first frame (the sandbox has none)");
         Assert.True(differing == 0, $"{differing} pixels differ from the later frame, first {firstDifference}");
     }
+
+    [SkippableFact]
+    public void Each_capture_is_the_frame_at_its_time_even_while_the_first_frame_is_made()
+    {
+        var why = SandboxWindow.Unavailable;
+        Skip.If(why != null, why);
+        // the spinner (48 px square) turns 3 degrees a frame: square on at the start, a diamond at 0.25 s
+        // (45 degrees). A frame taken a few frames late (the clock catching up on the first frame's
+        // texture wait) is caught between the two.
+        var run = SandboxWindow.Portrait;
+        foreach (var (frame, when, low, high) in new[] { (run.LoadFirst(), "the first frame", 46, 52), (run.Load(2), "0.25 s", 64, 70) })
+        {
+            var across = frame.RunLength(0, -4, vertical: false, Frame.Blue);
+            Assert.True(across >= low && across <= high, $"at {when} the spinner is {across} px across its centre, not {low}-{high}");
+        }
+    }
 }

@@ -15,7 +15,7 @@ internal static class SandboxWindow
     public const int LandscapeWidth = 1280;
     public const int LandscapeHeight = 720;
 
-    private static readonly Lazy<Run> PortraitRun = new(() => Start(PortraitWidth, PortraitHeight, new[] { 0.5, 1.0 }));
+    private static readonly Lazy<Run> PortraitRun = new(() => Start(PortraitWidth, PortraitHeight, new[] { 0.5, 1.0, 0.25 }));
     private static readonly Lazy<Run> LandscapeRun = new(() => Start(LandscapeWidth, LandscapeHeight, new[] { 0.5 }));
 
     /// <summary>Why the window tests can't run here, or null when a display is there.</summary>
