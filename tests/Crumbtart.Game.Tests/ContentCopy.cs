@@ -7,28 +7,17 @@ namespace Crumbtart.Game.Tests;
 /// The game's content copied to a throwaway folder (all but the sprites and sounds, which the host takes
 /// from the real content), with a few lines of scene data changed, for tests of what the scene data decides.
 /// </summary>
-public sealed class ContentCopy : IDisposable
+public sealed class ContentCopy : TempFolder
 {
-    public string Root { get; }
     public string RealRoot { get; } = ContentLocator.Find();
 
-    public ContentCopy()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "crumbtart-game-content-" + Guid.NewGuid().ToString("N")[..10]);
-        foreach (var file in Directory.EnumerateFiles(RealRoot, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(RealRoot, file);
-            if (rel.StartsWith("sprites", StringComparison.Ordinal) || rel.StartsWith("sounds", StringComparison.Ordinal)) continue;
-            var to = Path.Combine(Root, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-    }
+    public ContentCopy() : base("game-content") =>
+        CopyTree(RealRoot, keep: rel => !rel.StartsWith("sprites", StringComparison.Ordinal) && !rel.StartsWith("sounds", StringComparison.Ordinal));
 
     /// <summary>Replaces one piece of text in a content file; the text must be there exactly once.</summary>
     public ContentCopy Replace(string relative, string text, string with)
     {
-        var path = Path.Combine(Root, relative);
+        var path = PathOf(relative);
         var all = File.ReadAllText(path);
         var at = all.IndexOf(text, StringComparison.Ordinal);
         if (at < 0 || all.IndexOf(text, at + 1, StringComparison.Ordinal) >= 0)
@@ -53,10 +42,5 @@ public sealed class ContentCopy : IDisposable
             Sounds = SharedLibraries.Sounds(RealRoot),
             ComponentAssemblies = testComponents ? new[] { GameAssembly.Assembly, typeof(ContentCopy).Assembly } : new[] { GameAssembly.Assembly },
         });
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

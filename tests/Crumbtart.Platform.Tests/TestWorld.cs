@@ -44,26 +44,18 @@ public sealed class FakeSounds : ISoundLibrary
 /// A throwaway content folder with scenes written by the test, and a headless host over it.
 /// Scene 0 is the first scene given; more scenes get indices 1, 2, ...
 /// </summary>
-public sealed class TestWorld : IDisposable
+public sealed class TestWorld : TempFolder
 {
-    public string Root { get; }
     public HeadlessHost Host { get; }
     public Engine Engine => Host.Engine;
 
     public TestWorld(params string[] sceneYamls) : this(null, null, true, sceneYamls) { }
 
-    public TestWorld(FakeSprites? sprites, FakeSounds? sounds, bool strict, params string[] sceneYamls)
+    public TestWorld(FakeSprites? sprites, FakeSounds? sounds, bool strict, params string[] sceneYamls) : base("content")
     {
-        Root = Path.Combine(Path.GetTempPath(), "crumbtart-content-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(Path.Combine(Root, "scenes"));
-        Directory.CreateDirectory(Path.Combine(Root, "particles"));
-        var build = new System.Text.StringBuilder("scenes:\n");
-        for (var i = 0; i < sceneYamls.Length; i++)
-        {
-            File.WriteAllText(Path.Combine(Root, "scenes", $"s{i}.yaml"), sceneYamls[i]);
-            build.Append($"  - {{ index: {i}, name: S{i}, file: s{i}.yaml }}\n");
-        }
-        File.WriteAllText(Path.Combine(Root, "build.yaml"), build.ToString());
+        Directory.CreateDirectory(PathOf("scenes"));
+        Directory.CreateDirectory(PathOf("particles"));
+        WriteScenes(sceneYamls);
         Host = new HeadlessHost(new HeadlessOptions
         {
             ContentRoot = Root,
@@ -74,13 +66,6 @@ public sealed class TestWorld : IDisposable
         });
     }
 
-    public void WriteFile(string relative, string text)
-    {
-        var path = Path.Combine(Root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
     public TestWorld Start(int index = 0)
     {
         Host.Start(index);
@@ -89,9 +74,9 @@ public sealed class TestWorld : IDisposable
 
     public SceneObject Find(string name) => Engine.FindRequired(name, "the test");
 
-    public void Dispose()
+    public override void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        base.Dispose();
     }
 }

@@ -4,35 +4,15 @@ using Crumbtart.Platform.Content;
 namespace Crumbtart.Desktop.Tests.Art;
 
 /// <summary>A throw-away folder for fixture SVGs and a raster cache root.</summary>
-internal sealed class ArtFolder : IDisposable
+internal sealed class ArtFolder : TempFolder
 {
-    public ArtFolder()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "crumbtart-art-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-    }
-
-    public string Root { get; }
+    public ArtFolder() : base("art") { }
 
     public string CacheRoot => Path.Combine(Root, "cache");
-
-    public string Write(string relativePath, string text)
-    {
-        var full = Path.Combine(Root, relativePath.Replace('/', Path.DirectorySeparatorChar));
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-        return full;
-    }
 
     /// <summary>Writes an SVG of the given px size and returns a sprite for it (100 px per unit, centre pivot).</summary>
     public Sprite Sprite(string name, string svgText, float widthPx, float heightPx, IReadOnlyDictionary<string, string>? colorMap = null) =>
         new(name, Write(name + ".svg", svgText), widthPx / 100f, heightPx / 100f, new Vector2(0.5f, 0.5f), colorMap);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, recursive: true); }
-        catch (IOException) { }
-    }
 }
 
 internal static class Svgs

@@ -1,39 +1,32 @@
 namespace Crumbtart.Desktop.Tests.Launch;
 
 /// <summary>A small content folder of its own (build list, scenes, sprites) in a temporary directory.</summary>
-internal sealed class ContentFolder : IDisposable
+internal sealed class ContentFolder : TempFolder
 {
-    public ContentFolder()
+    public ContentFolder() : base("content")
     {
-        Root = Path.Combine(Path.GetTempPath(), "crumbtart-content-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(Path.Combine(Root, "scenes"));
-        Directory.CreateDirectory(Path.Combine(Root, "sprites", "Test"));
-        Directory.CreateDirectory(Path.Combine(Root, "sounds"));
+        Directory.CreateDirectory(PathOf("scenes"));
+        Directory.CreateDirectory(PathOf("sounds"));
         Sprite("Test/red", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"100\" viewBox=\"0 0 100 100\"><rect width=\"100\" height=\"100\" fill=\"#FF0000\"/></svg>");
     }
 
-    public string Root { get; }
     public string DataDirectory => Path.Combine(Root, "..", Path.GetFileName(Root) + "-data");
 
     public ContentFolder Build(string yaml)
     {
-        File.WriteAllText(Path.Combine(Root, "build.yaml"), yaml);
+        Write("build.yaml", yaml);
         return this;
     }
 
     public ContentFolder Scene(string file, string yaml)
     {
-        var path = Path.Combine(Root, "scenes", file);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, yaml);
+        Write("scenes/" + file, yaml);
         return this;
     }
 
     public ContentFolder Sprite(string name, string svg)
     {
-        var path = Path.Combine(Root, "sprites", name + ".svg");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, svg);
+        Write("sprites/" + name + ".svg", svg);
         return this;
     }
 
@@ -43,9 +36,9 @@ internal sealed class ContentFolder : IDisposable
         .Scene("start.yaml", "camera: { size: 5, background: \"#FFF4E6\" }\nobjects:\n  - name: Box\n    position: [0, 1]\n    sprite: { name: Test/red, order: 2 }\n")
         .Scene("other.yaml", "objects:\n  - name: Other\n    sprite: Test/red\n");
 
-    public void Dispose()
+    public override void Dispose()
     {
-        foreach (var d in new[] { Root, DataDirectory })
-            try { Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        base.Dispose();
+        Delete(DataDirectory);
     }
 }

@@ -5,26 +5,9 @@ using Xunit.Abstractions;
 namespace Crumbtart.Desktop.Tests.Launch;
 
 /// <summary>A copy of the game's real content in a temporary folder, made once for the mutation table.</summary>
-public sealed class ContentCopy : IDisposable
+public sealed class ContentCopy : TempFolder
 {
-    public ContentCopy()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "crumbtart-mutated-" + Guid.NewGuid().ToString("N")[..10]);
-        var source = Platform.Content.ContentLocator.Find();
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(Root, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    public string Root { get; }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public ContentCopy() : base("mutated") => CopyTree(Platform.Content.ContentLocator.Find());
 }
 
 /// <summary>
@@ -112,27 +95,21 @@ public sealed class ContentMutationTests : IClassFixture<ContentCopy>
     /// <summary>The shipped game, headless and lenient, started at the scene: it runs on, logs the problem and reaches the menu (unless the menu is what broke).</summary>
     private void PlaysOnHome(int scene, string where)
     {
-        var data = Path.Combine(Path.GetTempPath(), "crumbtart-mutated-data-" + Guid.NewGuid().ToString("N")[..8]);
-        try
-        {
-            var stdout = new StringWriter();
-            var stderr = new StringWriter();
-            var run = Task.Run(() => Program.Run(new[] { "--headless", "--content", _copy.Root, "--data-dir", data, "--scene", scene.ToString(), "--run-for", "4", "--trace-scenes" }, stdout, stderr));
-            Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the headless game did not come back");
-            Assert.True(run.Result == 0, $"exit {run.Result}: {stderr}");
-            var log = File.ReadAllLines(Path.Combine(data, GameSetup.LogFileName));
-            var errors = log.Where(l => l.Contains(" ERROR ")).ToList();
-            _output.WriteLine(string.Join("\n", errors));
-            // the problem is named, once per scene it spoils (a shared file spoils the menu too, which then
-            // shows what of it could be built), and nothing else goes wrong
-            var pattern = Regex.Escape(where) + (where.EndsWith(':') ? @"\d+" : "");
-            Assert.Contains(errors, l => Regex.IsMatch(l, pattern));
-            Assert.InRange(errors.Count, 1, 4);
-            if (scene != 1) Assert.Contains("name=MainMenu", stdout.ToString());
-        }
-        finally
-        {
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+        using var dataFolder = new TempFolder("mutated-data");
+        var data = dataFolder.Root;
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var run = Task.Run(() => Program.Run(new[] { "--headless", "--content", _copy.Root, "--data-dir", data, "--scene", scene.ToString(), "--run-for", "4", "--trace-scenes" }, stdout, stderr));
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the headless game did not come back");
+        Assert.True(run.Result == 0, $"exit {run.Result}: {stderr}");
+        var log = File.ReadAllLines(Path.Combine(data, GameSetup.LogFileName));
+        var errors = log.Where(l => l.Contains(" ERROR ")).ToList();
+        _output.WriteLine(string.Join("\n", errors));
+        // the problem is named, once per scene it spoils (a shared file spoils the menu too, which then
+        // shows what of it could be built), and nothing else goes wrong
+        var pattern = Regex.Escape(where) + (where.EndsWith(':') ? @"\d+" : "");
+        Assert.Contains(errors, l => Regex.IsMatch(l, pattern));
+        Assert.InRange(errors.Count, 1, 4);
+        if (scene != 1) Assert.Contains("name=MainMenu", stdout.ToString());
     }
 }

@@ -32,18 +32,16 @@ public class EndToEndTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void A_first_launch_plays_from_the_consent_panel_through_every_built_scene(int seed)
+    public void A_first_launch_plays_from_the_consent_panel_through_every_scene_to_the_final_scene(int seed)
     {
         var expected = GameChain.ExpectedLoads();
-        // the final scene is left by one of its end buttons: one load more shows it was finished
-        var count = expected[^1] == GameChain.Final ? expected.Count + 1 : expected.Count;
         using var p = new Playthrough(seed).Start(GameChain.First);
         Assert.True(p.Engine.Find("Consent")?.ActiveSelf, "a fresh install shows the consent panel");
         // the bot's own history keeps only its last actions; the whole chain is longer than that
         var actions = new List<string>();
         p.Bot.Acting += a => actions.Add(a.ToString());
 
-        PlayLoads(p, count);
+        PlayLoads(p, expected.Count);
 
         var loads = p.Trace.Select(t => t.BuildIndex).Take(expected.Count).ToList();
         Assert.True(expected.SequenceEqual(loads), p.Context($"scene loads were {Describe(loads)}, expected {Describe(expected)}"));
@@ -52,44 +50,34 @@ public class EndToEndTests
         // nothing outbound was pressed: no gate ever showed, nothing was opened
         Assert.Empty(p.Host.Browser.Opened);
         Assert.DoesNotContain(p.Host.LogLines, l => l.Text.Contains("waiting for a grown-up", StringComparison.Ordinal));
-        if (expected[^1] == GameChain.Final)
-        {
-            // the child bit into the decorated kit, ate again as often as it liked, and left through the loading scene
-            while (p.Trace[^1].BuildIndex == GameChain.Final) PlayLoads(p, p.Trace.Count + 1);
-            Assert.True(p.Trace[^1].BuildIndex == GameChain.Loading, p.Context($"the final scene was left for {GameChain.NameOf(p.Trace[^1].BuildIndex)}"));
-            Assert.True(GameManager.Instance.eat > 0, p.Context("no bite was taken in the final scene"));
-        }
+        // the child bit into the decorated kit, ate again as often as it liked, and left through the loading scene
+        while (p.Trace[^1].BuildIndex == GameChain.Final) PlayLoads(p, p.Trace.Count + 1);
+        Assert.True(p.Trace[^1].BuildIndex == GameChain.Loading, p.Context($"the final scene was left for {GameChain.NameOf(p.Trace[^1].BuildIndex)}"));
+        Assert.True(GameManager.Instance.eat > 0, p.Context("no bite was taken in the final scene"));
     }
 
     [Fact]
     public void A_second_launch_with_consent_stored_skips_the_panel()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "crumbtart-e2e-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(dir);
-        try
+        using var data = new TempFolder("e2e");
+        var dir = data.Root;
+        double firstLaunchMenu;
+        using (var first = new Playthrough(4, dir).Start(GameChain.First))
         {
-            double firstLaunchMenu;
-            using (var first = new Playthrough(4, dir).Start(GameChain.First))
-            {
-                first.PlayToNextLoad(SceneBound);
-                Assert.Equal(GameChain.Menu, first.Scene);
-                firstLaunchMenu = first.Now;
-            }
+            first.PlayToNextLoad(SceneBound);
+            Assert.Equal(GameChain.Menu, first.Scene);
+            firstLaunchMenu = first.Now;
+        }
 
-            using var second = new Playthrough(4, dir).Start(GameChain.First);
-            Assert.Null(second.Engine.Find("Consent"));   // hidden from the first frame
-            var menu = second.PlayToNextLoad(SceneBound);
-            Assert.Equal(GameChain.Menu, menu.BuildIndex);
-            Assert.True(menu.Time < firstLaunchMenu, $"with consent stored the menu comes at {menu.Time:0.00} s, sooner than the {firstLaunchMenu:0.00} s of the first launch");
-            Assert.DoesNotContain(second.Bot.History, h => h.Contains(" First: ", StringComparison.Ordinal)); // nothing to press on the way
-            // and the second launch goes on into the game as the first did
-            second.PlayToNextLoad(SceneBound);
-            Assert.Equal(GameChain.Loading, second.Scene);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var second = new Playthrough(4, dir).Start(GameChain.First);
+        Assert.Null(second.Engine.Find("Consent"));   // hidden from the first frame
+        var menu = second.PlayToNextLoad(SceneBound);
+        Assert.Equal(GameChain.Menu, menu.BuildIndex);
+        Assert.True(menu.Time < firstLaunchMenu, $"with consent stored the menu comes at {menu.Time:0.00} s, sooner than the {firstLaunchMenu:0.00} s of the first launch");
+        Assert.DoesNotContain(second.Bot.History, h => h.Contains(" First: ", StringComparison.Ordinal)); // nothing to press on the way
+        // and the second launch goes on into the game as the first did
+        second.PlayToNextLoad(SceneBound);
+        Assert.Equal(GameChain.Loading, second.Scene);
     }
 
     public static IEnumerable<object[]> PlayableScenes() => GameChain.PlayableScenes().Select(i => new object[] { i });

@@ -3,8 +3,8 @@ using Crumbtart.Platform.Content;
 namespace Crumbtart.Game.Tests.Reliability;
 
 /// <summary>
-/// The order a child walks the game in, and what of it the build list holds today. An activity that is
-/// not built yet is the "coming soon" scene, which goes home through the loading scene; the walk ends there.
+/// The order a child walks the game in: from the first scene through the menu and every activity to the
+/// final scene, and which of the build list's scenes a child can play.
 /// </summary>
 public static class GameChain
 {
@@ -12,7 +12,6 @@ public static class GameChain
     public const int Menu = 1;
     public const int Loading = 2;
     public const int Final = 11;
-    public const string ComingSoonFile = "coming_soon.yaml";
 
     /// <summary>Every step of the walk: the build index, and whether the loading scene comes before it.</summary>
     public static readonly IReadOnlyList<(int Index, bool ThroughLoading)> Story = new[]
@@ -34,37 +33,27 @@ public static class GameChain
 
     public static BuildList BuildList => _list ??= BuildList.Load(Path.Combine(ContentLocator.Find(), "build.yaml"));
 
-    public static bool IsComingSoon(int index) => BuildList.ByIndex(index)?.File == ComingSoonFile;
-
     /// <summary>
-    /// The scene loads a first launch goes through, as far as the build list goes today: the story up to
-    /// the first activity that is not built, and then that stand-in's way home (loading, menu). When the
-    /// whole story is built it ends with the final scene, which the player leaves by one of its end buttons.
+    /// The scene loads a first launch goes through: the story with the loading scene wherever it comes
+    /// between two steps, ending with the final scene (which the player leaves by one of its end buttons).
     /// </summary>
     public static List<int> ExpectedLoads()
     {
-        var loads = new List<int> { Story[0].Index };
-        for (var i = 1; i < Story.Count; i++)
+        var loads = new List<int>();
+        foreach (var (index, throughLoading) in Story)
         {
-            var previous = Story[i - 1].Index;
-            if (IsComingSoon(previous))
-            {
-                loads.Add(Loading);
-                loads.Add(Menu);
-                return loads;
-            }
-            if (Story[i].ThroughLoading) loads.Add(Loading);
-            loads.Add(Story[i].Index);
+            if (throughLoading) loads.Add(Loading);
+            loads.Add(index);
         }
         return loads;
     }
 
     /// <summary>
-    /// Every scene of the build list a child can play: all but the stand-ins and the developer's sandbox, and of
+    /// Every scene of the build list a child can play: all but the developer's sandbox, and of
     /// the bottle game's hundred levels a sample (the two teaching levels, a burst level and a late mix).
     /// </summary>
     public static IEnumerable<int> PlayableScenes() =>
-        BuildList.Entries.Where(e => e.File != ComingSoonFile && e.Name != "Sandbox" && (!IsBottleLevel(e) || BottleSample.Contains(e.Index)))
+        BuildList.Entries.Where(e => e.Name != "Sandbox" && (!IsBottleLevel(e) || BottleSample.Contains(e.Index)))
             .Select(e => e.Index).OrderBy(i => i);
 
     public static readonly int[] BottleSample = { 14, 24, 46, 77 };

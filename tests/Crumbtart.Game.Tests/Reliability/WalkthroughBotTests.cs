@@ -207,17 +207,15 @@ public sealed class PanelFixture : IDisposable
                 button: { target: PanelProbe, operation: more_btn }
         """;
 
-    private readonly string _root;
+    private readonly TempFolder _content = new("panel");
 
     public PanelFixture()
     {
-        _root = Path.Combine(Path.GetTempPath(), "crumbtart-panel-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
-        File.WriteAllText(Path.Combine(_root, "scenes", "panel.yaml"), Scene);
-        File.WriteAllText(Path.Combine(_root, "build.yaml"), "scenes:\n  - { index: 0, name: Panel, file: panel.yaml }\n");
+        _content.Write("scenes/panel.yaml", Scene);
+        _content.Write("build.yaml", "scenes:\n  - { index: 0, name: Panel, file: panel.yaml }\n");
         Host = new HeadlessHost(new HeadlessOptions
         {
-            ContentRoot = _root,
+            ContentRoot = _content.Root,
             Strict = true,
             Sprites = new Shapes(),
             Sounds = new NoSounds(),
@@ -232,7 +230,7 @@ public sealed class PanelFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        _content.Dispose();
     }
 
     private sealed class Shapes : ISpriteLibrary

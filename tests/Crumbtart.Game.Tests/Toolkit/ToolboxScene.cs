@@ -14,7 +14,7 @@ namespace Crumbtart.Game.Tests.Toolkit;
 /// particle presets, materials and links, on the headless host. Scene 0 starts; more scenes get
 /// build indices 1, 2, ...
 /// </summary>
-public sealed class ToolboxScene : IDisposable
+public sealed class ToolboxScene : TempFolder
 {
     /// <summary>A toolbox and one object of each kind its operations reach.</summary>
     public const string Props = """
@@ -48,29 +48,18 @@ public sealed class ToolboxScene : IDisposable
           sprite: Sandbox/blue_square
         """;
 
-    public string Root { get; }
     public HeadlessHost Host { get; }
     public Engine Engine => Host.Engine;
 
-    public ToolboxScene(bool strict = true, params string[] scenesObjects)
+    public ToolboxScene(bool strict = true, params string[] scenesObjects) : base("toolbox")
     {
         GameWorld.ResetProcessState();
         var content = ContentLocator.Find();
-        Root = Path.Combine(Path.GetTempPath(), "crumbtart-toolbox-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(Path.Combine(Root, "scenes"));
-        foreach (var file in new[] { "links.yaml", "materials.yaml" }) File.Copy(Path.Combine(content, file), Path.Combine(Root, file));
-        Directory.CreateDirectory(Path.Combine(Root, "particles"));
-        foreach (var preset in Directory.GetFiles(Path.Combine(content, "particles")))
-            File.Copy(preset, Path.Combine(Root, "particles", Path.GetFileName(preset)));
+        foreach (var file in new[] { "links.yaml", "materials.yaml" }) File.Copy(Path.Combine(content, file), PathOf(file));
+        CopyTree(Path.Combine(content, "particles"), "particles");
         if (scenesObjects.Length == 0) scenesObjects = new[] { Props };
-        var build = new System.Text.StringBuilder("scenes:\n");
-        for (var i = 0; i < scenesObjects.Length; i++)
-        {
-            var objects = string.Join('\n', scenesObjects[i].Split('\n').Select(l => "  " + l));
-            File.WriteAllText(Path.Combine(Root, "scenes", $"s{i}.yaml"), "camera: { size: 5 }\nobjects:\n" + objects + "\n");
-            build.Append($"  - {{ index: {i}, name: S{i}, file: s{i}.yaml }}\n");
-        }
-        File.WriteAllText(Path.Combine(Root, "build.yaml"), build.ToString());
+        WriteScenes(scenesObjects.Select(objects =>
+            "camera: { size: 5 }\nobjects:\n" + string.Join('\n', objects.Split('\n').Select(l => "  " + l)) + "\n").ToList());
         Host = new HeadlessHost(new HeadlessOptions
         {
             ContentRoot = Root,
@@ -102,9 +91,9 @@ public sealed class ToolboxScene : IDisposable
         while (Host.Now < time - 1e-6) Host.Frame();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        base.Dispose();
     }
 }

@@ -1,33 +1,9 @@
-using System.Text;
-
 namespace Crumbtart.Platform.Tests.AudioTests;
 
 /// <summary>A throw-away sounds folder that tests write recipes and WAV files into.</summary>
-internal sealed class SoundFolder : IDisposable
+internal sealed class SoundFolder : TempFolder
 {
-    public SoundFolder()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "crumbtart-sounds-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-    }
-
-    public string Root { get; }
-
-    public string Write(string relativePath, string text) => WriteBytes(relativePath, Encoding.UTF8.GetBytes(text));
-
-    public string WriteBytes(string relativePath, byte[] bytes)
-    {
-        var full = Path.Combine(Root, relativePath.Replace('/', Path.DirectorySeparatorChar));
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, bytes);
-        return full;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, recursive: true); }
-        catch (IOException) { }
-    }
+    public SoundFolder() : base("sounds") { }
 }
 
 /// <summary>Builds WAV files byte by byte, so every encoding can be checked against known values.</summary>

@@ -1,24 +1,9 @@
 namespace Crumbtart.Platform.Tests.Content;
 
 /// <summary>A throw-away sprites folder that tests write small SVG and YAML files into.</summary>
-internal sealed class SpriteFolder : IDisposable
+internal sealed class SpriteFolder : TempFolder
 {
-    public SpriteFolder()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "crumbtart-sprites-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-    }
-
-    public string Root { get; }
-
-    /// <summary>Writes a file (relative path with '/') and returns its full path.</summary>
-    public string Write(string relativePath, string text)
-    {
-        var full = Path.Combine(Root, relativePath.Replace('/', Path.DirectorySeparatorChar));
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-        return full;
-    }
+    public SpriteFolder() : base("sprites") { }
 
     /// <summary>A minimal SVG whose root carries the given attributes.</summary>
     public static string Svg(string rootAttributes, string body = "<rect width='10' height='10' fill='#ff00ff'/>") =>
@@ -26,10 +11,4 @@ internal sealed class SpriteFolder : IDisposable
 
     public string WriteSvg(string relativePath, string rootAttributes = "width='100' height='100' viewBox='0 0 100 100'", string? body = null) =>
         Write(relativePath, body == null ? Svg(rootAttributes) : Svg(rootAttributes, body));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, recursive: true); }
-        catch (IOException) { }
-    }
 }

@@ -24,7 +24,7 @@ public class TemplateTests
     private static TemplateWorld World(string scene, params (string Path, string Text)[] files)
     {
         var w = new TestWorld(scene);
-        foreach (var (path, text) in files) w.WriteFile("scenes/" + path, text);
+        foreach (var (path, text) in files) w.Write("scenes/" + path, text);
         return new TemplateWorld(w);
     }
 

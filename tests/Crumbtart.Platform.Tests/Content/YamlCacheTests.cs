@@ -184,8 +184,8 @@ public sealed class YamlCacheTests : IDisposable
         string Objects(YamlCache? cache)
         {
             using var w = new TestWorld(scene);
-            w.WriteFile("scenes/shared.yaml", shared);
-            w.WriteFile("scenes/pot.yaml", pot);
+            w.Write("scenes/shared.yaml", shared);
+            w.Write("scenes/pot.yaml", pot);
             var engine = new Engine(new EngineOptions
             {
                 ContentRoot = w.Root,

@@ -133,7 +133,7 @@ public class ComponentTests
         using var w = new TestWorld(null, null, false,
             "objects:\n  - name: O\n    components: [ Nope ]\n  - name: Fine\n",
             "objects:\n  - name: Home\n");
-        if (withHome) w.WriteFile("build.yaml", File.ReadAllText(Path.Combine(w.Root, "build.yaml")) + "home: 1\n");
+        if (withHome) w.Write("build.yaml", File.ReadAllText(Path.Combine(w.Root, "build.yaml")) + "home: 1\n");
         w.Host.Start(0);
         w.Host.Frames(3);
         Assert.Equal(shown, w.Engine.Scenes.Current!.Name);
@@ -167,7 +167,7 @@ public class ComponentTests
     public void Includes_bring_shared_pieces_into_a_scene()
     {
         using var w = new TestWorld("include: [ kit.yaml ]\nobjects: [ { name: Own } ]");
-        w.WriteFile("scenes/kit.yaml", "objects: [ { name: Shared, components: [ Probe ] } ]");
+        w.Write("scenes/kit.yaml", "objects: [ { name: Shared, components: [ Probe ] } ]");
         w.Host.Start(0);
         Assert.NotNull(w.Engine.Find("Shared"));
         Assert.NotNull(w.Engine.Find("Own"));

@@ -103,7 +103,7 @@ public class RenderAndStateTests
     public void A_material_asked_for_by_a_sprite_name_sets_no_material()
     {
         using var w = new TestWorld("objects: [ { name: Sparks, particles: {} } ]");
-        w.WriteFile("materials.yaml", "Red/Red_color: { texture: a, tint: '#FF0000' }\n");
+        w.Write("materials.yaml", "Red/Red_color: { texture: a, tint: '#FF0000' }\n");
         w.Host.Start(0);
         var e = w.Find("Sparks").GetRequired<ParticleEmitter>();
         e.SetMaterial("Red/Red_color");

@@ -14,17 +14,15 @@ public sealed class PhysicsScene : IDisposable
     public const float FixedStep = 0.02f;
     public const float G = 9.81f;
 
-    private readonly string _root;
+    private readonly TempFolder _content = new("physics");
     private readonly StepCounter _counter;
 
     public PhysicsScene(bool strict = true)
     {
-        _root = Path.Combine(Path.GetTempPath(), "crumbtart-physics-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
-        File.WriteAllText(Path.Combine(_root, "build.yaml"),
+        _content.Write("build.yaml",
             "scenes:\n  - { index: 0, name: Empty, file: empty.yaml }\n  - { index: 1, name: Other, file: empty.yaml }\n");
-        File.WriteAllText(Path.Combine(_root, "scenes", "empty.yaml"), "objects: []\n");
-        Engine = new Engine(new EngineOptions { ContentRoot = _root, Strict = strict });
+        _content.Write("scenes/empty.yaml", "objects: []\n");
+        Engine = new Engine(new EngineOptions { ContentRoot = _content.Root, Strict = strict });
         Engine.Log.AddSink(line => { if (line.Level == LogLevel.Error) Errors.Add(line.Text); });
         Engine.Scenes.Load(0);
         Engine.Step(1 / 60f);
@@ -90,10 +88,7 @@ public sealed class PhysicsScene : IDisposable
     /// <summary>A wide static floor whose top is at the given height.</summary>
     public SceneObject Floor(float top = -1.5f, string tag = "Floor") => Box("Floor", new Vector2(0, top - 0.5f), new Vector2(20, 1), tag: tag);
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public void Dispose() => _content.Dispose();
 }
 
 /// <summary>Counts the fixed steps (its hook runs once per step, before the physics world steps).</summary>
