@@ -6,8 +6,8 @@ using Crumbtart.Platform.Hosting;
 namespace Crumbtart.Game.Tests;
 
 /// <summary>
-/// The real game on the headless host: real content, strict mode, a fresh data folder, and the
-/// process-wide game state reset as a fresh process would have it.
+/// The real game on the headless host: real content, strict mode (unless asked otherwise), a fresh data
+/// folder, and the process-wide game state reset as a fresh process would have it.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
@@ -15,13 +15,14 @@ public sealed class GameWorld : IDisposable
     public Engine Engine => Host.Engine;
 
     /// <param name="window">a window to lay the view out in, as the desktop does; without one the view is 1080×1920</param>
-    public GameWorld(string? dataDirectory = null, int seed = 1, (int Width, int Height)? window = null)
+    /// <param name="strict">false for the shipped game's lenient mode, where a failure is logged and play goes on</param>
+    public GameWorld(string? dataDirectory = null, int seed = 1, (int Width, int Height)? window = null, bool strict = true)
     {
         ResetProcessState();
         Host = new HeadlessHost(new HeadlessOptions
         {
             DataDirectory = dataDirectory,
-            Strict = true,
+            Strict = strict,
             Seed = seed,
             ComponentAssemblies = new[] { GameAssembly.Assembly },
             WindowWidth = window?.Width,

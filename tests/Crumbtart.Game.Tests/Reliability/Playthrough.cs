@@ -21,26 +21,20 @@ public sealed class Playthrough : IDisposable
     private const int RecentLength = 40;
 
     private readonly Queue<string> _recent = new();
+    private readonly GameWorld _world;
     private int _logSeen;
 
     public Playthrough(int seed, string? dataDirectory = null, bool strict = true, bool standInAds = false)
     {
-        GameWorld.ResetProcessState();
         Seed = seed;
-        Host = new HeadlessHost(new HeadlessOptions
-        {
-            DataDirectory = dataDirectory,
-            Strict = strict,
-            Seed = seed,
-            ComponentAssemblies = new[] { GameAssembly.Assembly },
-        });
+        _world = new GameWorld(dataDirectory, seed, strict: strict);
         if (standInAds) Engine.Ads = new AdsStandIn(Engine);
         Bot = new WalkthroughBot(seed);
         Bot.Acting += a => Note("bot: " + a);
     }
 
     public int Seed { get; }
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _world.Host;
     public Engine Engine => Host.Engine;
     public WalkthroughBot Bot { get; }
     public double Now => Host.Now;
@@ -142,5 +136,5 @@ public sealed class Playthrough : IDisposable
         return s.ToString();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => _world.Dispose();
 }
