@@ -37,6 +37,13 @@ public class Scene7Tests
         g.Host.Release();
     }
 
+    /// <summary>Waits for the small bowl to come and pours it into the main bowl.</summary>
+    private static void PourTheSmallBowl(GameWorld g)
+    {
+        Assert.True(g.Host.RunUntil(() => g.Find("Bowl").Has<Scene7_Drag>(), 3));
+        DropAt(g, "Bowl", BowlArea.Center);
+    }
+
     private static void TapWhenEnabled(GameWorld g, string button, double within)
     {
         Assert.True(g.Host.RunUntil(() => ButtonOf(g, button).Enabled, within), $"{button} never enabled");
@@ -58,8 +65,7 @@ public class Scene7Tests
     /// <summary>From the start to the first stirring: pour, open, bowl in, close, bake, take out.</summary>
     private static void ToFirstStirring(GameWorld g, Scene7_Script s)
     {
-        Assert.True(g.Host.RunUntil(() => g.Find("Bowl").Has<Scene7_Drag>(), 3));
-        DropAt(g, "Bowl", BowlArea.Center);
+        PourTheSmallBowl(g);
         TapWhenEnabled(g, "Oven_Door_Close", 6);
         Assert.True(g.Host.RunUntil(() => g.Find("Main_Bowl").Has<Scene7_Drag>(), 2));
         DropAt(g, "Main_Bowl", new Vector2(0, 0));
@@ -150,8 +156,7 @@ public class Scene7Tests
     {
         var (g, s) = StartScene7();
         using var __ = g;
-        Assert.True(g.Host.RunUntil(() => g.Find("Bowl").Has<Scene7_Drag>(), 3));
-        DropAt(g, "Bowl", BowlArea.Center);
+        PourTheSmallBowl(g);
         TapWhenEnabled(g, "Oven_Door_Close", 6);
         Assert.True(g.Host.RunUntil(() => g.Find("Main_Bowl").Has<Scene7_Drag>(), 2));
         // the knob tapped while the door is open does nothing
@@ -197,8 +202,7 @@ public class Scene7Tests
     {
         var (g, s) = StartScene7();
         using var __ = g;
-        Assert.True(g.Host.RunUntil(() => g.Find("Bowl").Has<Scene7_Drag>(), 3));
-        DropAt(g, "Bowl", BowlArea.Center);
+        PourTheSmallBowl(g);
         Assert.True(g.Host.RunUntil(() => ButtonOf(g, "Oven_Door_Close").Enabled, 6));
         var bowl = g.Find("Main_Bowl");
         Scene5Tests.Near(new Vector3(1.52f, 2.03f, 0), bowl.LocalPosition);
