@@ -139,8 +139,17 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
             && float.TryParse(s.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f))
             size = f;
         var view = PortraitViewport.Layout(expectedWindow.Width, expectedWindow.Height, null).View;
+        var ppu = QuadGeometry.ViewPixelsPerUnit(PortraitViewport.StageOf(view).Height, size);
+        // a large sprite is first looked at in a small raster (a flat colour is drawn from that): have it ready too
+        var bucket = RasterBuckets.For(ppu);
+        var large = named.Where(sprite =>
+        {
+            var (w, h) = SpriteRasterSource.PixelSize(sprite, bucket);
+            return Math.Max(w, h) > TextureStore<Texture2D>.FlatCheckSide;
+        }).ToList();
         // the main thread leaves the texture cache alone until this is done (LoadContent waits for it)
-        _ = _textures.Preload(named, QuadGeometry.ViewPixelsPerUnit(PortraitViewport.StageOf(view).Height, size));
+        _ = _textures.Preload(large, TextureStore<Texture2D>.FlatBucket);
+        _ = _textures.Preload(named, ppu);
         return engine;
     }
 
