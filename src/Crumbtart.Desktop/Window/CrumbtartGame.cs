@@ -48,6 +48,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     private readonly long _processStart;
     private readonly HashSet<int> _preloadSeen = new();
     private readonly List<Sprite> _preload = new();
+    private List<Sprite>? _later;
+    private float _laterPixelsPerUnit;
 
     private readonly TextureCache _textures = new();
     private readonly Task<Engine?> _engineReady;
@@ -319,6 +321,11 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     {
         base.EndDraw();
         _presentedSize = BackBufferSize();
+        if (_later != null)
+        {
+            _ = _textures.Preload(_later, _laterPixelsPerUnit);
+            _later = null;
+        }
         if (!_firstFramePresented)
         {
             _firstFramePresented = true;
@@ -335,7 +342,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     /// <summary>
     /// A new scene: let go of the textures the last scene used and rasterise the new one's in parallel:
     /// what its first frame draws is waited for, everything else the scene refers to is made on workers
-    /// meanwhile, so sprites that appear later in play are ready when they do.
+    /// once that frame is presented, so sprites that appear later in play are ready when they do.
     /// </summary>
     private void PrepareTextures(PixelRect view)
     {
@@ -355,7 +362,9 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         _textures.Preload(_preload, ppu).Wait();
         var first = _preload.Count;
         foreach (var s in SpriteCensus.Referenced(Engine)) Add(s);
-        _ = _textures.Preload(_preload.Skip(first).ToList(), ppu);
+        // made once this frame is on screen, so the workers leave the CPU to drawing it
+        _later = _preload.Skip(first).ToList();
+        _laterPixelsPerUnit = ppu;
         _setup.Log.Debug($"renderer: prepared {first} sprites for '{_drawnScene?.Name}' in {sw.ElapsedMilliseconds} ms, {_preload.Count - first} more on the way; {_textures.BlockingLoads} frame-stalling loads so far, {_textures.StandInsDrawn} stand-ins drawn");
     }
 
