@@ -73,18 +73,7 @@ public sealed class RasterDiskCache
     {
         image = null!;
         var path = PathFor(key);
-        byte[] data;
-        try
-        {
-            if (!File.Exists(path)) return false;
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-
-        if (data.Length < HeaderSize) return false;
+        if (Crumbtart.Platform.Services.CacheFiles.TryReadAll(path) is not { Length: >= HeaderSize } data) return false;
         var span = data.AsSpan();
         if (BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic) return false;
         if (BinaryPrimitives.ReadUInt32LittleEndian(span[4..]) != Version) return false;

@@ -54,18 +54,8 @@ public sealed class YamlCache
     /// <summary>The events of the text with this key, or null (a miss) when there is no good entry.</summary>
     public List<ParsingEvent>? TryRead(string key)
     {
-        byte[] data;
         var path = PathFor(key);
-        try
-        {
-            if (!File.Exists(path)) return null;
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        if (data.Length < HeaderSize) return null;
+        if (CacheFiles.TryReadAll(path) is not { Length: >= HeaderSize } data) return null;
         var span = data.AsSpan();
         if (BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic) return null;
         if (BinaryPrimitives.ReadUInt32LittleEndian(span[4..]) != FormatVersion) return null;
@@ -129,19 +119,9 @@ public sealed class YamlCache
                     w.Write((byte)Kind.DocumentEnd);
                     w.Write(d.IsImplicit);
                     break;
-                case MappingStart m:
-                    w.Write((byte)Kind.MappingStart);
-                    WriteNode(w, m.Anchor, m.Tag);
-                    w.Write(m.IsImplicit);
-                    w.Write((byte)m.Style);
-                    break;
+                case MappingStart m: WriteCollectionStart(w, Kind.MappingStart, m, m.IsImplicit, (byte)m.Style); break;
                 case MappingEnd: w.Write((byte)Kind.MappingEnd); break;
-                case SequenceStart s:
-                    w.Write((byte)Kind.SequenceStart);
-                    WriteNode(w, s.Anchor, s.Tag);
-                    w.Write(s.IsImplicit);
-                    w.Write((byte)s.Style);
-                    break;
+                case SequenceStart s: WriteCollectionStart(w, Kind.SequenceStart, s, s.IsImplicit, (byte)s.Style); break;
                 case SequenceEnd: w.Write((byte)Kind.SequenceEnd); break;
                 case Scalar s:
                     w.Write((byte)Kind.Scalar);
@@ -193,21 +173,15 @@ public sealed class YamlCache
                 }
                 case Kind.MappingStart:
                 {
-                    var (anchor, tag) = ReadNode(r);
-                    var isImplicit = r.ReadBoolean();
-                    var style = (MappingStyle)r.ReadByte();
-                    var (s, e) = ReadMarks(r);
-                    events.Add(new MappingStart(anchor, tag, isImplicit, style, s, e));
+                    var (anchor, tag, isImplicit, style, s, e) = ReadCollectionStart(r);
+                    events.Add(new MappingStart(anchor, tag, isImplicit, (MappingStyle)style, s, e));
                     break;
                 }
                 case Kind.MappingEnd: { var (s, e) = ReadMarks(r); events.Add(new MappingEnd(in s, in e)); break; }
                 case Kind.SequenceStart:
                 {
-                    var (anchor, tag) = ReadNode(r);
-                    var isImplicit = r.ReadBoolean();
-                    var style = (SequenceStyle)r.ReadByte();
-                    var (s, e) = ReadMarks(r);
-                    events.Add(new SequenceStart(anchor, tag, isImplicit, style, s, e));
+                    var (anchor, tag, isImplicit, style, s, e) = ReadCollectionStart(r);
+                    events.Add(new SequenceStart(anchor, tag, isImplicit, (SequenceStyle)style, s, e));
                     break;
                 }
                 case Kind.SequenceEnd: { var (s, e) = ReadMarks(r); events.Add(new SequenceEnd(in s, in e)); break; }
@@ -254,6 +228,23 @@ public sealed class YamlCache
         var anchor = r.ReadString();
         var tag = r.ReadString();
         return (anchor.Length == 0 ? AnchorName.Empty : new AnchorName(anchor), tag.Length == 0 ? TagName.Empty : new TagName(tag));
+    }
+
+    private static void WriteCollectionStart(BinaryWriter w, Kind kind, NodeEvent e, bool isImplicit, byte style)
+    {
+        w.Write((byte)kind);
+        WriteNode(w, e.Anchor, e.Tag);
+        w.Write(isImplicit);
+        w.Write(style);
+    }
+
+    private static (AnchorName Anchor, TagName Tag, bool IsImplicit, byte Style, Mark Start, Mark End) ReadCollectionStart(BinaryReader r)
+    {
+        var (anchor, tag) = ReadNode(r);
+        var isImplicit = r.ReadBoolean();
+        var style = r.ReadByte();
+        var (s, e) = ReadMarks(r);
+        return (anchor, tag, isImplicit, style, s, e);
     }
 
     private static void WriteMark(BinaryWriter w, Mark m)

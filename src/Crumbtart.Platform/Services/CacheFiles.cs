@@ -31,6 +31,19 @@ public static class CacheFiles
         }
     }
 
+    /// <summary>The bytes of an entry, or null when it is missing or can't be read (a miss).</summary>
+    public static byte[]? TryReadAll(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Marks an entry as just used (its write time orders <see cref="Trim"/>).</summary>
     public static void Touch(string path)
     {
