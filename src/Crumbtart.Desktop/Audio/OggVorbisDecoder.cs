@@ -23,5 +23,5 @@ public static class OggVorbisDecoder
     }
 
     /// <summary>Loads a sounds folder with OGG support.</summary>
-    public static SoundLibrary LoadLibrary(string soundsDirectory) => SoundLibrary.Load(soundsDirectory, Decode);
+    public static SoundLibrary LoadLibrary(string soundsDirectory, Crumbtart.Platform.Content.YamlCache? cache = null) => SoundLibrary.Load(soundsDirectory, Decode, cache);
 }

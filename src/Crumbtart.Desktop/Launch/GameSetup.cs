@@ -22,8 +22,9 @@ public sealed class GameSetup : IDisposable
 
     private readonly DataFolderLock _lock;
 
-    private GameSetup(string contentRoot, string dataDirectory, Log log, Task<SvgSpriteLibrary> sprites, Task<SoundLibrary> sounds, DataFolderLock folderLock)
+    private GameSetup(string contentRoot, string dataDirectory, Log log, YamlCache contentCache, Task<SvgSpriteLibrary> sprites, Task<SoundLibrary> sounds, DataFolderLock folderLock)
     {
+        ContentCache = contentCache;
         _lock = folderLock;
         ContentRoot = contentRoot;
         DataDirectory = dataDirectory;
@@ -37,7 +38,7 @@ public sealed class GameSetup : IDisposable
     public Log Log { get; }
 
     /// <summary>Content files kept parsed between runs (<c>$XDG_CACHE_HOME/crumbtart/yaml</c>), so a start with unchanged content reads no YAML text.</summary>
-    public YamlCache ContentCache { get; } = new(Path.Combine(DataPaths.DefaultCacheDirectory(), "yaml"));
+    public YamlCache ContentCache { get; }
 
     public string LogPath => Path.Combine(DataDirectory, LogFileName);
 
@@ -70,10 +71,11 @@ public sealed class GameSetup : IDisposable
         if (options.Verbose) log.AddSink(Log.ConsoleSink(LogLevel.Debug));
         log.Info($"{AppInfo.ProductName} starting: content {contentRoot}, data {dataDir}");
 
-        var sprites = Task.Run(() => SvgSpriteLibrary.Scan(Path.Combine(contentRoot, "sprites")));
-        var sounds = Task.Run(() => SoundSetup.Load(Path.Combine(contentRoot, "sounds")));
+        var cache = new YamlCache(Path.Combine(DataPaths.DefaultCacheDirectory(), "yaml"));
+        var sprites = Task.Run(() => SvgSpriteLibrary.Scan(Path.Combine(contentRoot, "sprites"), cache));
+        var sounds = Task.Run(() => SoundSetup.Load(Path.Combine(contentRoot, "sounds"), cache));
         if (!folderLock.Held) log.Warn($"data folder {dataDir} can't be locked (read-only?); a second game on it is not kept out");
-        var setup = new GameSetup(contentRoot, dataDir, log, sprites, sounds, folderLock);
+        var setup = new GameSetup(contentRoot, dataDir, log, cache, sprites, sounds, folderLock);
         _ = Task.Run(() => setup.ContentCache.Trim());
         return setup;
     }

@@ -69,7 +69,8 @@ public sealed class SoundLibrary : ISoundLibrary
     public static SoundLibrary Load(string soundsDirectory) => Load(soundsDirectory, null);
 
     /// <param name="oggDecoder">Decodes an OGG file by path; without one, OGG clips are indexed (their length is known) but cannot be played.</param>
-    public static SoundLibrary Load(string soundsDirectory, Func<string, DecodedSound>? oggDecoder)
+    /// <param name="cache">Where recipes read before are kept parsed; null parses every recipe.</param>
+    public static SoundLibrary Load(string soundsDirectory, Func<string, DecodedSound>? oggDecoder, Content.YamlCache? cache = null)
     {
         var root = Path.GetFullPath(soundsDirectory);
         var problems = new List<SoundProblem>();
@@ -100,7 +101,7 @@ public sealed class SoundLibrary : ISoundLibrary
             {
                 var entry = kind switch
                 {
-                    SoundFileKind.Recipe => RecipeEntry(name, path, problems),
+                    SoundFileKind.Recipe => RecipeEntry(name, path, problems, cache),
                     SoundFileKind.Wav => WavEntry(name, path),
                     _ => OggEntry(name, path, oggDecoder),
                 };
@@ -200,9 +201,9 @@ public sealed class SoundLibrary : ISoundLibrary
         return rel != "." && rel.Split(Path.DirectorySeparatorChar).Any(part => part.StartsWith('_'));
     }
 
-    private static Entry? RecipeEntry(string name, string path, List<SoundProblem> problems)
+    private static Entry? RecipeEntry(string name, string path, List<SoundProblem> problems, Content.YamlCache? yamlCache)
     {
-        if (!SoundRecipe.TryParse(File.ReadAllText(path), path, out var recipe, out var recipeProblems))
+        if (!SoundRecipe.TryParse(File.ReadAllText(path), path, out var recipe, out var recipeProblems, yamlCache))
         {
             problems.AddRange(recipeProblems);
             return null;

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
+using YamlDotNet.RepresentationModel;
 using TagDirective = YamlDotNet.Core.Tokens.TagDirective;
 using Crumbtart.Platform.Services;
 
@@ -50,6 +51,31 @@ public sealed class YamlCache
     }
 
     public string PathFor(string key) => Path.Combine(Root, key + Extension);
+
+    /// <summary>
+    /// Loads a YAML text as <see cref="YamlStream.Load(TextReader)"/> does (the same documents, the same
+    /// exceptions at the same places), from the events kept for the same text when the cache has them,
+    /// keeping them when it did not. Without a cache this is a plain load.
+    /// </summary>
+    public static YamlStream LoadStream(string text, YamlCache? cache)
+    {
+        var stream = new YamlStream();
+        if (cache == null)
+        {
+            stream.Load(new StringReader(text));
+            return stream;
+        }
+        var key = Key(text);
+        if (cache.TryRead(key) is { } events)
+        {
+            stream.Load(new EventReplay(events));
+            return stream;
+        }
+        var recorder = new EventRecorder(new Parser(new StringReader(text)));
+        stream.Load(recorder);
+        cache.Write(key, recorder.Events);
+        return stream;
+    }
 
     /// <summary>The events of the text with this key, or null (a miss) when there is no good entry.</summary>
     public List<ParsingEvent>? TryRead(string key)
@@ -263,6 +289,21 @@ public sealed class YamlCache
         var column = r.Read7BitEncodedInt64();
         // lines and columns count from 1 (Mark itself refuses anything else)
         return line < 1 || column < 1 ? Mark.Empty : new Mark(index, line, column);
+    }
+}
+
+/// <summary>Passes a parser's events on to YamlDotNet's loader and keeps them.</summary>
+internal sealed class EventRecorder(IParser parser) : IParser
+{
+    public List<ParsingEvent> Events { get; } = new();
+
+    public ParsingEvent? Current => parser.Current;
+
+    public bool MoveNext()
+    {
+        if (!parser.MoveNext()) return false;
+        Events.Add(parser.Current!);
+        return true;
     }
 }
 

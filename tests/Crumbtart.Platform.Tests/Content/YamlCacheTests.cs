@@ -208,4 +208,38 @@ public sealed class YamlCacheTests : IDisposable
         Assert.Equal(plain, Objects(_cache));
         Assert.Contains("Lid", plain, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_text_loaded_through_the_cache_gives_the_documents_and_the_mistakes_a_plain_load_gives()
+    {
+        static string Documents(YamlStream s) => string.Join("---\n", s.Documents.Select(d => Describe(d.RootNode)));
+        var plain = Documents(YamlCache.LoadStream(Sample, null));
+        Assert.Equal(plain, Documents(YamlCache.LoadStream(Sample, _cache)));
+        Assert.True(File.Exists(EntryOf(Sample)));
+        Assert.Equal(plain, Documents(YamlCache.LoadStream(Sample, _cache)));
+
+        const string broken = "a: [1, 2\nb: 3\n";
+        var expected = Assert.ThrowsAny<Exception>(() => YamlCache.LoadStream(broken, null));
+        var actual = Assert.ThrowsAny<Exception>(() => YamlCache.LoadStream(broken, _cache));
+        Assert.Equal((expected.GetType(), expected.Message), (actual.GetType(), actual.Message));
+        Assert.False(File.Exists(EntryOf(broken)));
+    }
+
+    [Fact]
+    public void A_recipe_read_from_the_cache_reports_its_problems_at_the_same_lines()
+    {
+        // valid YAML, so it is kept; the wrong value is found after parsing, at its line
+        const string recipe = "description: a test\nloudness: very loud\nlength: 1\n";
+        string Problems()
+        {
+            Crumbtart.Platform.Audio.Synth.SoundRecipe.TryParse(recipe, "beep.yaml", out _, out var problems, _cache);
+            return string.Join("\n", problems.Select(p => $"{p.Line}: {p.Message}"));
+        }
+        Crumbtart.Platform.Audio.Synth.SoundRecipe.TryParse(recipe, "beep.yaml", out _, out var plain);
+        Assert.Contains(plain, p => p.Line == 2);
+        var expected = string.Join("\n", plain.Select(p => $"{p.Line}: {p.Message}"));
+        Assert.Equal(expected, Problems());
+        Assert.True(File.Exists(EntryOf(recipe)));
+        Assert.Equal(expected, Problems());
+    }
 }

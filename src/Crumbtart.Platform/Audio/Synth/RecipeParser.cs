@@ -31,10 +31,10 @@ internal sealed class RecipeParser
 
     private RecipeParser(string file) => _file = file;
 
-    public static SoundRecipe? Parse(string text, string file, string name, out List<SoundProblem> problems)
+    public static SoundRecipe? Parse(string text, string file, string name, out List<SoundProblem> problems, Content.YamlCache? cache = null)
     {
         var parser = new RecipeParser(file);
-        var recipe = parser.Read(text, name);
+        var recipe = parser.Read(text, name, cache);
         problems = parser._problems;
         return problems.Count == 0 ? recipe : null;
     }
@@ -44,13 +44,12 @@ internal sealed class RecipeParser
 
     private static int Line(YamlNode node) => (int)node.Start.Line;
 
-    private SoundRecipe? Read(string text, string name)
+    private SoundRecipe? Read(string text, string name, Content.YamlCache? cache)
     {
         YamlNode? root;
         try
         {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(text));
+            var stream = Content.YamlCache.LoadStream(text, cache);
             root = stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
         }
         catch (YamlException ex)

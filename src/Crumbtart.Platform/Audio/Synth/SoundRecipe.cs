@@ -59,10 +59,13 @@ public sealed class SoundRecipe
         throw new ContentException(first.File, first.Line, message);
     }
 
-    /// <summary>Reads a recipe without throwing; <paramref name="problems"/> lists everything wrong (file, line, message).</summary>
-    public static bool TryParse(string yaml, string file, out SoundRecipe? recipe, out IReadOnlyList<SoundProblem> problems)
+    /// <summary>
+    /// Reads a recipe without throwing; <paramref name="problems"/> lists everything wrong (file, line,
+    /// message). With a <paramref name="cache"/>, a text read before is not parsed again.
+    /// </summary>
+    public static bool TryParse(string yaml, string file, out SoundRecipe? recipe, out IReadOnlyList<SoundProblem> problems, Content.YamlCache? cache = null)
     {
-        recipe = RecipeParser.Parse(yaml, file, Path.GetFileNameWithoutExtension(file), out var list);
+        recipe = RecipeParser.Parse(yaml, file, Path.GetFileNameWithoutExtension(file), out var list, cache);
         problems = list;
         return recipe != null;
     }

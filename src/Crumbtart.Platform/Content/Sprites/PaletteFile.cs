@@ -17,14 +17,13 @@ internal static class PaletteFile
 {
     public const string Placeholder = "{C}";
 
-    public static List<PaletteFamily> Parse(string path, List<SpriteProblem> problems)
+    public static List<PaletteFamily> Parse(string path, List<SpriteProblem> problems, YamlCache? cache = null)
     {
         var families = new List<PaletteFamily>();
-        YamlStream stream = new();
+        YamlStream stream;
         try
         {
-            using var reader = new StreamReader(path);
-            stream.Load(reader);
+            stream = YamlCache.LoadStream(File.ReadAllText(path), cache);
         }
         catch (YamlException ex)
         {

@@ -74,7 +74,8 @@ public sealed class SvgSpriteLibrary : ISpriteLibrary
     /// Indexes the folder without throwing for content problems: the good sprites are available and
     /// <see cref="Problems"/> lists everything else (for --validate, and for a game that logs and goes on).
     /// </summary>
-    public static SvgSpriteLibrary Scan(string spritesDirectory)
+    /// <param name="cache">Where the palette file, read before, is kept parsed; null parses it.</param>
+    public static SvgSpriteLibrary Scan(string spritesDirectory, YamlCache? cache = null)
     {
         var root = Path.GetFullPath(spritesDirectory);
         var problems = new List<SpriteProblem>();
@@ -114,15 +115,15 @@ public sealed class SvgSpriteLibrary : ISpriteLibrary
 
         var palettePath = Path.Combine(root, PaletteFileName);
         if (File.Exists(palettePath))
-            AddPaletteVariants(root, palettePath, sprites, problems);
+            AddPaletteVariants(root, palettePath, sprites, problems, cache);
 
         return new SvgSpriteLibrary(root, sprites, problems);
     }
 
-    private static void AddPaletteVariants(string root, string palettePath, Dictionary<string, Sprite> sprites, List<SpriteProblem> problems)
+    private static void AddPaletteVariants(string root, string palettePath, Dictionary<string, Sprite> sprites, List<SpriteProblem> problems, YamlCache? cache)
     {
         var templates = new Dictionary<string, (SvgRootInfo Info, string Text)?>(StringComparer.Ordinal);
-        foreach (var family in PaletteFile.Parse(palettePath, problems))
+        foreach (var family in PaletteFile.Parse(palettePath, problems, cache))
         {
             var rel = family.Template.Replace('\\', '/');
             if (Path.IsPathRooted(rel) || rel.Split('/').Contains("..") || !rel.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
