@@ -55,25 +55,30 @@ public sealed class YamlCache
     /// <summary>
     /// Loads a YAML text as <see cref="YamlStream.Load(TextReader)"/> does (the same documents, the same
     /// exceptions at the same places), from the events kept for the same text when the cache has them,
-    /// keeping them when it did not. Without a cache this is a plain load.
+    /// keeping them when it did not (a null cache keeps nothing). A text the loader gives up on without
+    /// saying where (YamlDotNet throws InvalidOperationException for some unclosed lists) is a
+    /// <see cref="YamlException"/> at the last place read, like every other mistake in the text.
     /// </summary>
     public static YamlStream LoadStream(string text, YamlCache? cache)
     {
         var stream = new YamlStream();
-        if (cache == null)
-        {
-            stream.Load(new StringReader(text));
-            return stream;
-        }
-        var key = Key(text);
-        if (cache.TryRead(key) is { } events)
+        var key = cache == null ? null : Key(text);
+        if (key != null && cache!.TryRead(key) is { } events)
         {
             stream.Load(new EventReplay(events));
             return stream;
         }
         var recorder = new EventRecorder(new Parser(new StringReader(text)));
-        stream.Load(recorder);
-        cache.Write(key, recorder.Events);
+        try
+        {
+            stream.Load(recorder);
+        }
+        catch (InvalidOperationException ex)
+        {
+            var at = recorder.Events.Count > 0 ? recorder.Events[^1] : null;
+            throw new YamlException(at?.Start ?? Mark.Empty, at?.End ?? Mark.Empty, $"the YAML could not be read ({ex.Message})");
+        }
+        if (key != null) cache!.Write(key, recorder.Events);
         return stream;
     }
 

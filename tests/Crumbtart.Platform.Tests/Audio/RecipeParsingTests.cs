@@ -192,6 +192,10 @@ public class RecipeParsingTests
         {
             "description: nothing here\n", 1, "missing field 'voices' or 'tracks'"
         },
+        {
+            // a list left open: the loader gives up without saying where, so it is the last place read
+            "voices: [ {wave: sine, freq: 220, duration: 1}\nlength: 1\n", 1, "not valid YAML"
+        },
     };
 
     [Theory]

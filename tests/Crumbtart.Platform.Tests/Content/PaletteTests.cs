@@ -68,6 +68,7 @@ public class PaletteTests
     [InlineData("families:\n  - template: _templates/ball.svg\n    name: \"{C}/{C}_ball\"\n    variants: [Red, Green]\n", 4, "'variants' must map")]
     [InlineData("families:\n  - template: _templates/ball.svg\n    name: \"{C}/{C}_ball\"\n   variants:\n", 4, "")]
     [InlineData("families:\n  template: x\n", 2, "must be a list")]
+    [InlineData("families: [ { template: _templates/ball.svg }\nother: 1\n", 1, "could not be read")]
     public void A_palette_problem_names_the_yaml_file_and_line(string yaml, int line, string expected)
     {
         using var dir = new SpriteFolder();
