@@ -36,6 +36,10 @@ public sealed class BareWindow : Microsoft.Xna.Framework.Game
 
     public double DrawMilliseconds { get; private set; }
 
+    /// <summary>When this many frames are presented, the process's CPU time is read into <see cref="CpuAtMark"/>.</summary>
+    public int CpuMarkFrame { get; init; } = -1;
+    public TimeSpan? CpuAtMark { get; private set; }
+
     protected override void Draw(GameTime gameTime)
     {
         var t = Stopwatch.GetTimestamp();
@@ -52,6 +56,11 @@ public sealed class BareWindow : Microsoft.Xna.Framework.Game
             var ms = (DateTime.UtcNow.Ticks - _processStart) / (double)TimeSpan.TicksPerMillisecond;
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first-frame {ms:0.0}"));
             Console.Out.Flush();
+        }
+        if (_drawn == CpuMarkFrame)
+        {
+            using var self = Process.GetCurrentProcess();
+            CpuAtMark = self.TotalProcessorTime;
         }
         if (_drawn >= _frames) Exit();
     }

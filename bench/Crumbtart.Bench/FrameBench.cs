@@ -20,7 +20,7 @@ using EngineColor = Crumbtart.Platform.Color;
 namespace Crumbtart.Bench;
 
 /// <summary>
-/// Frame cost in the sandbox with 300 extra sprites, 20 running tweens and 3 particle emitters, in a
+/// Frame cost in the sandbox with 800 extra sprites of 8 kinds (--sprites N), 20 running tweens and 3 particle emitters, in a
 /// real 540x960 window with vsync off: the engine's update (Engine.Step), the draw submission
 /// (BuildRenderList + the quad renderer issuing its GL calls; the GPU's own time is not in it) and the
 /// managed bytes allocated on the game thread per frame, for our code and for the whole frame
@@ -28,13 +28,14 @@ namespace Crumbtart.Bench;
 /// </summary>
 public sealed class FrameBench : Microsoft.Xna.Framework.Game
 {
-    public const int Sprites = 300;
+    public const int DefaultSprites = 800;
     public const int Tweens = 20;
     public const int Emitters = 3;
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly int _warmup;
     private readonly int _measured;
+    private readonly int _sprites;
     private readonly GameSetup _setup;
     private readonly RenderList _list = new();
     private Engine _engine = null!;
@@ -50,8 +51,9 @@ public sealed class FrameBench : Microsoft.Xna.Framework.Game
     private int _wholeFrames;
     private int _quads, _drawCalls;
 
-    public FrameBench(int warmup, int measured)
+    public FrameBench(int warmup, int measured, int sprites)
     {
+        _sprites = sprites;
         _warmup = warmup;
         _measured = measured;
         _update = new double[measured];
@@ -76,17 +78,17 @@ public sealed class FrameBench : Microsoft.Xna.Framework.Game
         _engine.SetScreenSize(540, 960);
         _engine.Scenes.Load("Sandbox");
         _engine.Step(1f / 60);
-        Populate(_engine, _setup.Sprites);
+        Populate(_engine, _setup.Sprites, _sprites);
     }
 
     /// <summary>The benchmark's population, added to the sandbox in code.</summary>
-    public static void Populate(Engine engine, ISpriteLibrary library)
+    public static void Populate(Engine engine, ISpriteLibrary library, int count = DefaultSprites)
     {
         var names = new[] { "Sandbox/red_square", "Sandbox/green_square", "Sandbox/blue_square", "Sandbox/white_circle", "Common/spark", "Common/confetti", "Common/droplet", "Common/puff" };
         var sprites = names.Where(n => library.TryGet(n, out _)).Select(n => { library.TryGet(n, out var s); return s; }).ToArray();
         var rnd = new Random(7);
         var objects = new List<SceneObject>();
-        for (var i = 0; i < Sprites; i++)
+        for (var i = 0; i < count; i++)
         {
             var o = engine.CreateObject("bench" + i);
             o.LocalPosition = new Vector3(rnd.NextSingle() * 5.2f - 2.6f, rnd.NextSingle() * 9.4f - 4.7f, 0);
@@ -196,7 +198,8 @@ public sealed class FrameBench : Microsoft.Xna.Framework.Game
     {
         var warmup = StartupBench.Arg(args, "--warmup", 300);
         var frames = StartupBench.Arg(args, "--frames", 1200);
-        using var bench = new FrameBench(warmup, frames);
+        var sprites = StartupBench.Arg(args, "--sprites", DefaultSprites);
+        using var bench = new FrameBench(warmup, frames, sprites);
         bench.Run();
         bench.Report();
 
@@ -210,7 +213,7 @@ public sealed class FrameBench : Microsoft.Xna.Framework.Game
     private void Report()
     {
         var ic = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(ic, $"frame cost: sandbox + {Sprites} sprites, {Tweens} tweens, {Emitters} emitters; {_measured} frames after {_warmup} warm-up; {_quads} quads in {_drawCalls} draw calls per frame"));
+        Console.WriteLine(string.Create(ic, $"frame cost: sandbox + {_sprites} sprites, {Tweens} tweens, {Emitters} emitters; {_measured} frames after {_warmup} warm-up; {_quads} quads in {_drawCalls} draw calls per frame"));
         Console.WriteLine(Stats("update (Engine.Step)", _update));
         Console.WriteLine(Stats("draw submission", _draw));
         Console.WriteLine(string.Create(ic, $"  allocated per frame: update {(double)_updateBytes / _measured:0.0} B, draw {(double)_drawBytes / _measured:0.0} B, of which render list {(double)_buildBytes / _measured:0.0} B, whole frame incl. MonoGame {(double)_wholeFrameBytes / Math.Max(1, _wholeFrames):0.0} B"));

@@ -7,6 +7,7 @@ using Crumbtart.Bench;
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- transform  (no window: world poses, render list, ray picks)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- stamp      (headless)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- stop-click   (what a stopped loop sounds like)
+//   dotnet run -c Release --project bench/Crumbtart.Bench -- play       (the bot in the window: CPU per frame, frame-time trace)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- all
 var mode = args.Length > 0 ? args[0] : "all";
 var rest = args.Skip(1).ToArray();
@@ -26,6 +27,12 @@ switch (mode)
         return StopClickBench.Run(rest);
     case "stop-click-child":
         return StopClickBench.Child(rest);
+    case "play":
+        return PlayBench.Run(rest);
+    case "play-child":
+        return PlayBench.GameChild(rest);
+    case "bare-cpu-child":
+        return PlayBench.BareChild(rest);
     case "bare-window":
         return BareWindow.Run(rest);
     case "all":
@@ -34,6 +41,6 @@ switch (mode)
         var c = StampBench.Run(rest);
         return a != 0 ? a : b != 0 ? b : c;
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, startup-published, transform, stamp, stop-click, all (bare-window is the harness's own reference window)");
+        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, startup-published, transform, stamp, stop-click, play, all (bare-window, play-child and bare-cpu-child are the harness's own children)");
         return 2;
 }

@@ -162,6 +162,12 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     /// <summary>Frames the engine has run.</summary>
     public long Frames => _frames;
 
+    /// <summary>When set (benchmarks), every frame's work and swap are timed into it.</summary>
+    public FrameTrace? Trace { get; set; }
+
+    /// <summary>Rasters made or waited for on the game thread so far (each stalled a frame).</summary>
+    public int BlockingTextureLoads => _textures?.BlockingLoads ?? 0;
+
     // SIGTERM and SIGHUP (a logout, a kill) end the game as Ctrl+Q does, so the window's placement is kept
     private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
     private volatile string? _signalled;
@@ -214,6 +220,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        Trace?.Begin();
         if (_icon is { IsCompleted: true } icon)
         {
             _icon = null;
@@ -319,8 +326,10 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
+        Trace?.WorkDone(BlockingTextureLoads, _drawnScene?.Name);
         base.EndDraw();
         _presentedSize = BackBufferSize();
+        Trace?.Presented();
         if (_later != null)
         {
             _ = _textures.Preload(_later, _laterPixelsPerUnit);

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Crumbtart.Desktop.Rendering;
+
+/// <summary>
+/// A per-frame time line of the window's game thread, for the benchmarks: when a frame's work began
+/// (its first Update), when the work was done (the end of Draw, before the swap), when the swap
+/// returned, the frame-stalling texture loads so far and the scene drawn. The arrays are made once,
+/// up front, so recording allocates nothing; frames past the capacity are not recorded.
+/// </summary>
+public sealed class FrameTrace
+{
+    private readonly long[] _begin;
+    private readonly long[] _workDone;
+    private readonly long[] _presented;
+    private readonly int[] _blockingLoads;
+    private readonly string?[] _scene;
+    private bool _open;
+
+    public FrameTrace(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
+        _begin = new long[capacity];
+        _workDone = new long[capacity];
+        _presented = new long[capacity];
+        _blockingLoads = new int[capacity];
+        _scene = new string?[capacity];
+    }
+
+    /// <summary>When this many frames are complete, the process's CPU time is read once into <see cref="CpuAtMark"/>.</summary>
+    public int CpuMarkFrame { get; init; } = -1;
+
+    /// <summary>The process's CPU time (all threads) when frame <see cref="CpuMarkFrame"/> was complete.</summary>
+    public TimeSpan? CpuAtMark { get; private set; }
+
+    /// <summary>Frames recorded (begun and presented).</summary>
+    public int Count { get; private set; }
+
+    /// <summary>A frame's work begins; a second call before it is presented (a catch-up Update) is part of the same frame.</summary>
+    public void Begin()
+    {
+        if (_open || Count == _begin.Length) return;
+        _open = true;
+        _begin[Count] = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>The frame is drawn and about to be swapped.</summary>
+    public void WorkDone(int blockingLoads, string? scene)
+    {
+        if (!_open) return;
+        _workDone[Count] = Stopwatch.GetTimestamp();
+        _blockingLoads[Count] = blockingLoads;
+        _scene[Count] = scene;
+    }
+
+    /// <summary>The swap has returned: the frame is complete.</summary>
+    public void Presented()
+    {
+        if (!_open) return;
+        _open = false;
+        _presented[Count] = Stopwatch.GetTimestamp();
+        Count++;
+        if (Count == CpuMarkFrame)
+        {
+            using var self = Process.GetCurrentProcess();
+            CpuAtMark = self.TotalProcessorTime;
+        }
+    }
+
+    /// <summary>Milliseconds of work of frame i: its updates and draw, without the swap.</summary>
+    public double WorkMilliseconds(int i) => Stopwatch.GetElapsedTime(_begin[i], _workDone[i]).TotalMilliseconds;
+
+    /// <summary>Milliseconds of frame i from its first update until the swap returned.</summary>
+    public double FrameMilliseconds(int i) => Stopwatch.GetElapsedTime(_begin[i], _presented[i]).TotalMilliseconds;
+
+    /// <summary>Seconds from the first recorded frame's start to the start of frame i.</summary>
+    public double StartSeconds(int i) => Stopwatch.GetElapsedTime(_begin[0], _begin[i]).TotalSeconds;
+
+    public int BlockingLoadsAt(int i) => _blockingLoads[i];
+
+    public string? SceneAt(int i) => _scene[i];
+}
