@@ -79,6 +79,8 @@ public sealed class FrameBench : Microsoft.Xna.Framework.Game
         _engine.Scenes.Load("Sandbox");
         _engine.Step(1f / 60);
         Populate(_engine, _setup.Sprites, _sprites);
+        // as the game does at a scene start: everything the scene refers to onto its atlas pages
+        _textures.PackAtlas(SpriteCensus.Referenced(_engine), QuadGeometry.ViewPixelsPerUnit(960, 5f)).Wait();
     }
 
     /// <summary>The benchmark's population, added to the sandbox in code.</summary>
@@ -219,6 +221,7 @@ public sealed class FrameBench : Microsoft.Xna.Framework.Game
         Console.WriteLine(string.Create(ic, $"  allocated per frame: update {(double)_updateBytes / _measured:0.0} B, draw {(double)_drawBytes / _measured:0.0} B, of which render list {(double)_buildBytes / _measured:0.0} B, whole frame incl. MonoGame {(double)_wholeFrameBytes / Math.Max(1, _wholeFrames):0.0} B"));
         Console.WriteLine(string.Create(ic, $"  one List<DrawItem>.Sort(IComparer) of the render list allocates {SortAllocation(_list.World)} B"));
         Console.WriteLine(string.Create(ic, $"  gen0 collections during the run: {GC.CollectionCount(0)}"));
+        Console.WriteLine(string.Create(ic, $"  atlas pages {_textures.AtlasPageCount}, sprite textures {_textures.SpriteTextureCount}"));
     }
 
     private static string Stats(string what, double[] ms)

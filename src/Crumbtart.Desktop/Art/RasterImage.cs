@@ -32,6 +32,26 @@ public sealed class RasterImage
         }
     }
 
+    private int _opaque = -1;
+
+    /// <summary>
+    /// True when every pixel is fully opaque (such a sprite can be drawn without blending). Worked out on
+    /// the first call and kept; the pixels are not expected to change afterwards.
+    /// </summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (_opaque < 0)
+            {
+                var opaque = true;
+                for (int i = 3; i < Pixels.Length && opaque; i += 4) opaque = Pixels[i] == 255;
+                _opaque = opaque ? 1 : 0;
+            }
+            return _opaque == 1;
+        }
+    }
+
     /// <summary>True when every pixel is fully transparent.</summary>
     public bool IsEmpty()
     {

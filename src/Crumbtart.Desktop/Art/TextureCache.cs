@@ -42,6 +42,12 @@ public sealed class TextureCache : IDisposable
     /// <summary>Sprite textures currently alive.</summary>
     public int SpriteTextureCount => _store.SpriteTextureCount;
 
+    /// <summary>Atlas pages currently alive.</summary>
+    public int AtlasPageCount => _store.AtlasPageCount;
+
+    /// <summary>Whether an atlas is still being built or uploaded.</summary>
+    public bool AtlasPending => _store.AtlasPending;
+
     /// <summary>
     /// The sprite's texture for a needed resolution (pixels per world unit). Throws
     /// <see cref="SpriteRasterException"/> naming the file when the SVG is missing or broken, and again on
@@ -51,6 +57,26 @@ public sealed class TextureCache : IDisposable
     {
         _device = device ?? throw new ArgumentNullException(nameof(device));
         return _store.Get(sprite, pixelsPerUnit);
+    }
+
+    /// <summary>Where the sprite is drawn from at a needed resolution: a texture of its own, or its part of an atlas page.</summary>
+    public TextureRegion<Texture2D> GetRegion(GraphicsDevice device, Sprite sprite, float pixelsPerUnit)
+    {
+        _device = device ?? throw new ArgumentNullException(nameof(device));
+        return _store.GetRegion(sprite, pixelsPerUnit);
+    }
+
+    /// <summary>
+    /// Packs a scene's sprites at a resolution into atlas pages, built on workers from the rasters (the
+    /// disk cache) and uploaded a page a frame by <see cref="BeginFrame"/>.
+    /// </summary>
+    public Task PackAtlas(IEnumerable<Sprite> sprites, float pixelsPerUnit) => _store.PackAtlas(sprites, pixelsPerUnit);
+
+    /// <summary>Call once a frame before drawing: uploads the next atlas page when one is ready.</summary>
+    public void BeginFrame(GraphicsDevice device)
+    {
+        _device = device ?? throw new ArgumentNullException(nameof(device));
+        _store.BeginFrame();
     }
 
     /// <summary>

@@ -7,6 +7,16 @@ using Crumbtart.Platform.Rendering;
 namespace Crumbtart.Desktop.Art;
 
 /// <summary>
+/// Where something is drawn from: a texture, the part of it in texture coordinates (row 0 at the top;
+/// the whole texture is 0..1), and whether every pixel of that part is opaque.
+/// </summary>
+public readonly record struct TextureRegion<TTexture>(TTexture Texture, float U0, float V0, float U1, float V1, bool Opaque)
+    where TTexture : class
+{
+    public static TextureRegion<TTexture> Whole(TTexture texture, bool opaque) => new(texture, 0f, 0f, 1f, 1f, opaque);
+}
+
+/// <summary>
 /// The bookkeeping behind <see cref="TextureCache"/>, independent of the graphics API so it can be
 /// tested headless: one texture per (sprite, bucket) and per (text block, version, bucket), rasters
 /// prepared on worker threads by <see cref="Preload"/>, failures remembered. Not thread-safe except
@@ -17,6 +27,11 @@ namespace Crumbtart.Desktop.Art;
 /// drawn meanwhile (a quad's size is in world units, so a sharper or softer texture draws the same),
 /// which keeps a zoom or an enlarged sprite from stalling a frame. And a sprite asked for at a very
 /// large size that is one flat colour (a dimmer, a stretched white) is drawn from a tiny raster.
+///
+/// A scene's sprites are also packed into atlas pages (<see cref="PackAtlas"/>): the rasters are read
+/// and laid out on workers, and <see cref="BeginFrame"/> uploads one page a frame; from then on those
+/// sprites are drawn from their page, so consecutive sprites share a texture and a draw call. Until
+/// then, and for what is not packed (large sprites, other buckets, text), a texture of its own.
 /// </summary>
 internal sealed class TextureStore<TTexture> : IDisposable where TTexture : class, IDisposable
 {
@@ -27,7 +42,11 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
     private readonly ConditionalWeakTable<TextBlock, TextEntry> _texts = new();
     private readonly List<TextEntry> _textEntries = new();
     private readonly Dictionary<int, bool> _flat = new();
+    private readonly HashSet<AtlasPage> _pages = new();
     private readonly bool _standIns;
+    private Task<AtlasBuild>? _atlas;
+    private AtlasBuild? _uploading;
+    private int _nextPage;
     private int _textCalls;
     private bool _disposed;
 
@@ -36,6 +55,18 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
 
     /// <summary>The bucket a flat sprite is drawn from, however large it is drawn.</summary>
     public const int FlatBucket = 8;
+
+    /// <summary>
+    /// Side of an atlas page in pixels: within the 2048 every OpenGL device the game runs on takes (and
+    /// MonoGame's Reach profile allows), and a page is an upload of at most 16 MB.
+    /// </summary>
+    public const int PageSide = 2048;
+
+    /// <summary>Rasters larger than this on a side (backdrops, enlarged sprites) keep a texture of their own.</summary>
+    public const int MaxPackedSide = 512;
+
+    /// <summary>Pages one scene's atlas may take; what does not fit keeps textures of its own.</summary>
+    public const int MaxPages = 4;
 
     /// <param name="create">Makes a texture from a raster (the texture's name is the sprite's name or "text").</param>
     /// <param name="standIns">Draw a sprite's texture of another bucket while the asked one is made on a worker.</param>
@@ -56,9 +87,19 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
 
     public int SpriteTextureCount => _sprites.Count;
 
+    /// <summary>Atlas pages alive.</summary>
+    public int AtlasPageCount => _pages.Count;
+
+    /// <summary>Whether an atlas is still being built or uploaded.</summary>
+    public bool AtlasPending => _atlas != null || _uploading != null;
+
     public int TextTextureCount => _textEntries.Sum(e => e.Textures.Count);
 
-    public TTexture Get(Sprite sprite, float pixelsPerUnit)
+    /// <summary>The texture a sprite is drawn from at a resolution (an atlas page once it is packed; see <see cref="GetRegion"/>).</summary>
+    public TTexture Get(Sprite sprite, float pixelsPerUnit) => GetRegion(sprite, pixelsPerUnit).Texture;
+
+    /// <summary>Where a sprite is drawn from at a resolution: its texture and the part of it.</summary>
+    public TextureRegion<TTexture> GetRegion(Sprite sprite, float pixelsPerUnit)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(sprite);
@@ -67,7 +108,7 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
         if (_sprites.TryGetValue(key, out var entry))
         {
             entry.Used = true;
-            return entry.Texture;
+            return entry.Region;
         }
         if (_failures.TryGetValue(key, out var failure)) failure.Throw();
 
@@ -77,7 +118,7 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
             if (pending == null) StartOne(sprite, key.Item2);
             standIn.Used = true;
             StandInsDrawn++;
-            return standIn.Texture;
+            return standIn.Region;
         }
 
         RasterImage image;
@@ -93,9 +134,9 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
             _failures[key] = ExceptionDispatchInfo.Capture(ex);
             throw;
         }
-        var texture = _create(image, sprite.Name);
-        _sprites[key] = new Entry(texture);
-        return texture;
+        var created = new Entry(TextureRegion<TTexture>.Whole(_create(image, sprite.Name), image.IsOpaque));
+        _sprites[key] = created;
+        return created.Region;
     }
 
     /// <summary>The texture of this sprite at the largest bucket it has, if any.</summary>
@@ -119,7 +160,7 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
         var source = Source;
         Task.Run(() =>
         {
-            try { done.SetResult(source.Get(sprite, bucket)); }
+            try { done.SetResult(Opacity(source.Get(sprite, bucket))); }
             catch (Exception ex) { done.SetException(ex); }
         });
     }
@@ -170,10 +211,10 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
         if (entry.Textures.TryGetValue(bucket, out var cached))
         {
             cached.Used = true;
-            return cached.Texture;
+            return cached.Region.Texture;
         }
         var texture = _create(TextRasterizer.Render(text, bucket), "text");
-        entry.Textures[bucket] = new Entry(texture);
+        entry.Textures[bucket] = new Entry(TextureRegion<TTexture>.Whole(texture, false));
         return texture;
     }
 
@@ -196,9 +237,125 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
         return Task.Run(() => Parallel.ForEach(jobs, options, job =>
         {
-            try { job.Done.SetResult(source.Get(job.Sprite, bucket)); }
+            try { job.Done.SetResult(Opacity(source.Get(job.Sprite, bucket))); }
             catch (Exception ex) { job.Done.SetException(ex); }
         }));
+    }
+
+    // works out (and keeps) whether a raster is opaque on the worker, not when the game thread draws it
+    private static RasterImage Opacity(RasterImage image)
+    {
+        _ = image.IsOpaque;
+        return image;
+    }
+
+    /// <summary>
+    /// Packs these sprites at a resolution into atlas pages, on a worker: rasters already on their way
+    /// (<see cref="Preload"/>) are waited for there, the others read from the source. The pages are
+    /// uploaded by <see cref="BeginFrame"/>, one a frame. A sprite that fails, or is larger than
+    /// <see cref="MaxPackedSide"/>, is left to <see cref="Get"/>. A new call replaces an atlas not yet
+    /// uploaded (a scene that ended quickly).
+    /// </summary>
+    public Task PackAtlas(IEnumerable<Sprite> sprites, float pixelsPerUnit)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var bucket = RasterBuckets.For(pixelsPerUnit);
+        var jobs = new List<AtlasJob>();
+        foreach (var sprite in sprites.DistinctBy(s => s.Id))
+        {
+            var key = (sprite.Id, bucket);
+            if (_failures.ContainsKey(key)) continue;
+            var (w, h) = SpriteRasterSource.PixelSize(sprite, bucket);
+            if (Math.Max(w, h) > MaxPackedSide) continue;
+            _pending.TryGetValue(key, out var pending);
+            jobs.Add(new AtlasJob(key, sprite, pending));
+        }
+        _uploading = null;
+        var source = Source;
+        var build = Task.Run(() => BuildAtlas(jobs, bucket, source));
+        _atlas = build;
+        return build;
+    }
+
+    private static AtlasBuild BuildAtlas(List<AtlasJob> jobs, int bucket, SpriteRasterSource source)
+    {
+        var images = new List<(AtlasJob Job, RasterImage Image)>();
+        foreach (var job in jobs)
+        {
+            try
+            {
+                var image = job.Pending != null ? job.Pending.GetAwaiter().GetResult() : source.Get(job.Sprite, bucket);
+                images.Add((job, Opacity(image)));
+            }
+            catch (Exception)
+            {
+                // drawn (and reported) through Get
+            }
+        }
+        var (placements, heights) = AtlasPacker.Pack(images.Select(i => (i.Image.Width, i.Image.Height)).ToList(), PageSide, MaxPages);
+        var pixels = heights.Select(h => new byte[PageSide * h * 4]).ToArray();
+        var regions = new List<(int Page, (int SpriteId, int Bucket) Key, float U0, float V0, float U1, float V1, bool Opaque)>();
+        for (var i = 0; i < images.Count; i++)
+        {
+            var at = placements[i];
+            if (at.Page < 0) continue;
+            var image = images[i].Image;
+            AtlasPacker.Blit(image, pixels[at.Page], PageSide, at.X, at.Y);
+            float pageH = heights[at.Page];
+            regions.Add((at.Page, images[i].Job.Key, at.X / (float)PageSide, at.Y / pageH,
+                (at.X + image.Width) / (float)PageSide, (at.Y + image.Height) / pageH, image.IsOpaque));
+        }
+        var pages = heights.Select((h, p) => new RasterImage(PageSide, h, pixels[p])).ToArray();
+        return new AtlasBuild(pages, regions);
+    }
+
+    /// <summary>
+    /// Call once a frame before drawing (game thread): when an atlas is ready, uploads its next page and
+    /// draws its sprites from it from now on; the textures they had are released.
+    /// </summary>
+    public void BeginFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_uploading == null && _atlas is { IsCompleted: true } done)
+        {
+            _atlas = null;
+            if (done.IsCompletedSuccessfully && done.Result.Pages.Length > 0)
+            {
+                _uploading = done.Result;
+                _nextPage = 0;
+            }
+        }
+        if (_uploading is not { } build) return;
+        var p = _nextPage++;
+        // one page a frame: an upload is a copy of up to 16 MB on the game thread
+        var page = new AtlasPage(_create(build.Pages[p], "atlas"));
+        _pages.Add(page);
+        foreach (var r in build.Regions)
+        {
+            if (r.Page != p) continue;
+            if (_sprites.Remove(r.Key, out var old)) Release(old);
+            _pending.TryRemove(r.Key, out _);
+            page.Entries++;
+            _sprites[r.Key] = new Entry(new TextureRegion<TTexture>(page.Texture, r.U0, r.V0, r.U1, r.V1, r.Opaque), page);
+        }
+        if (page.Entries == 0)
+        {
+            _pages.Remove(page);
+            page.Texture.Dispose();
+        }
+        if (_nextPage == build.Pages.Length) _uploading = null;
+    }
+
+    private void Release(Entry entry)
+    {
+        if (entry.Page is not { } page)
+        {
+            entry.Region.Texture.Dispose();
+            return;
+        }
+        if (--page.Entries > 0) return;
+        _pages.Remove(page);
+        page.Texture.Dispose();
     }
 
     public int Trim()
@@ -207,7 +364,7 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
         foreach (var (key, entry) in _sprites.ToList())
         {
             if (entry.Used) { entry.Used = false; continue; }
-            entry.Texture.Dispose();
+            Release(entry);
             _sprites.Remove(key);
             released++;
         }
@@ -216,7 +373,7 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
             foreach (var (bucket, entry) in text.Textures.ToList())
             {
                 if (entry.Used) { entry.Used = false; continue; }
-                entry.Texture.Dispose();
+                entry.Region.Texture.Dispose();
                 text.Textures.Remove(bucket);
                 released++;
             }
@@ -231,8 +388,10 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var entry in _sprites.Values) entry.Texture.Dispose();
+        foreach (var entry in _sprites.Values) Release(entry);
         _sprites.Clear();
+        _atlas = null;
+        _uploading = null;
         foreach (var text in _textEntries) text.DisposeTextures();
         _textEntries.Clear();
         _pending.Clear();
@@ -253,11 +412,24 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
         return released;
     }
 
-    private sealed class Entry(TTexture texture)
+    private sealed class Entry(TextureRegion<TTexture> region, AtlasPage? page = null)
     {
-        public TTexture Texture { get; } = texture;
+        public TextureRegion<TTexture> Region { get; } = region;
+        /// <summary>The atlas page the region is on; null: the texture is the entry's own.</summary>
+        public AtlasPage? Page { get; } = page;
         public bool Used { get; set; } = true;
     }
+
+    private sealed class AtlasPage(TTexture texture)
+    {
+        public TTexture Texture { get; } = texture;
+        /// <summary>Entries drawn from the page; the page goes when the last one does.</summary>
+        public int Entries { get; set; }
+    }
+
+    private sealed record AtlasJob((int SpriteId, int Bucket) Key, Sprite Sprite, Task<RasterImage>? Pending);
+
+    private sealed record AtlasBuild(RasterImage[] Pages, List<(int Page, (int SpriteId, int Bucket) Key, float U0, float V0, float U1, float V1, bool Opaque)> Regions);
 
     private sealed class TextEntry(TextBlock block)
     {
@@ -267,7 +439,7 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
 
         public void DisposeTextures()
         {
-            foreach (var t in Textures.Values) t.Texture.Dispose();
+            foreach (var t in Textures.Values) t.Region.Texture.Dispose();
             Textures.Clear();
         }
     }

@@ -16,6 +16,9 @@ namespace Crumbtart.Desktop.Rendering;
 /// whole view the screen layer, each layer with its own camera and its own masks. Masks go through the stencil buffer: every mask group owns one stencil bit, set
 /// where the mask sprite is opaque; "visible inside" items pass where a bit of their groups is set,
 /// "visible outside" items where none is.
+/// Sprites come from the texture cache's atlas pages where they are packed, so a run of items on one
+/// page is one draw call; a large opaque sprite (a backdrop) is drawn without blending, and when one
+/// covers the whole camera the background under it is not drawn at all.
 /// </summary>
 public sealed class FrameRenderer : IDisposable
 {
@@ -38,6 +41,9 @@ public sealed class FrameRenderer : IDisposable
     private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = false };
 
     private BorderPattern _border = new();
+
+    /// <summary>An opaque sprite covering at least this part of its layer's camera is drawn without blending.</summary>
+    public const float OpaqueAreaShare = 0.25f;
 
     public FrameRenderer(GraphicsDevice device, TextureCache textures, Log log, ISpriteLibrary? sprites)
     {
@@ -91,6 +97,7 @@ public sealed class FrameRenderer : IDisposable
     public void Draw(RenderList list, PixelRect view, int backBufferWidth, int backBufferHeight, PixelRect? strip = null)
     {
         _batch.ResetCounters();
+        _textures.BeginFrame(_device);
         _device.RasterizerState = _rasterizer;
         var background = list.WorldCamera.Background.WithAlpha(1f);
 
@@ -107,13 +114,14 @@ public sealed class FrameRenderer : IDisposable
             _batch.Begin(windowProjection);
             _batch.UseSprites();
             _batch.SetStates(BlendState.AlphaBlend, _noStencil);
-            var dotTexture = BorderDotTexture();
+            var dot = BorderDotTexture();
             var dotColor = QuadGeometry.Premultiply(BorderPattern.DotColor(background));
             var dots = _border.Dots;
             for (var i = 0; i < _border.Count; i++)
             {
                 ref readonly var d = ref dots[i];
-                _batch.Add(dotTexture, new Vector3(d.X, d.Y + d.Z, 0), new Vector3(d.X + d.Z, d.Y + d.Z, 0), new Vector3(d.X, d.Y, 0), new Vector3(d.X + d.Z, d.Y, 0), dotColor);
+                _batch.Add(dot.Texture, new Vector3(d.X, d.Y + d.Z, 0), new Vector3(d.X + d.Z, d.Y + d.Z, 0), new Vector3(d.X, d.Y, 0), new Vector3(d.X + d.Z, d.Y, 0), dotColor,
+                    dot.U0, dot.V0, dot.U1, dot.V1);
             }
             _batch.Flush();
         }
@@ -128,11 +136,13 @@ public sealed class FrameRenderer : IDisposable
         var cam = list.WorldCamera;
         var halfH = cam.OrthographicSize;
         var halfW = halfH * cam.Aspect;
-        _batch.Add(_white,
-            new Vector3(cam.Center.X - halfW, cam.Center.Y - halfH, 0), new Vector3(cam.Center.X + halfW, cam.Center.Y - halfH, 0),
-            new Vector3(cam.Center.X - halfW, cam.Center.Y + halfH, 0), new Vector3(cam.Center.X + halfW, cam.Center.Y + halfH, 0),
-            QuadGeometry.Premultiply(background));
-        DrawLayer(list.World, list.WorldMasks, ppu, clearStencil: false);
+        var minOpaqueArea = OpaqueAreaShare * 4f * halfH * halfW;
+        if (!CoveredByOpaque(list.World, ppu, minOpaqueArea, cam.Center.X - halfW, cam.Center.Y - halfH, cam.Center.X + halfW, cam.Center.Y + halfH))
+            _batch.Add(_white,
+                new Vector3(cam.Center.X - halfW, cam.Center.Y - halfH, 0), new Vector3(cam.Center.X + halfW, cam.Center.Y - halfH, 0),
+                new Vector3(cam.Center.X - halfW, cam.Center.Y + halfH, 0), new Vector3(cam.Center.X + halfW, cam.Center.Y + halfH, 0),
+                QuadGeometry.Premultiply(background));
+        DrawLayer(list.World, list.WorldMasks, ppu, minOpaqueArea, clearStencil: false);
 
         if (list.Screen.Count > 0)
         {
@@ -141,7 +151,7 @@ public sealed class FrameRenderer : IDisposable
             _device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
             var screenPpu = QuadGeometry.ViewPixelsPerUnit(view.Height, list.ScreenCamera.OrthographicSize);
             _batch.Begin(QuadGeometry.ToXna(list.ScreenCamera.ViewProjection));
-            DrawLayer(list.Screen, list.ScreenMasks, screenPpu, clearStencil: list.WorldMasks.Count > 0);
+            DrawLayer(list.Screen, list.ScreenMasks, screenPpu, MinOpaqueArea(list.ScreenCamera), clearStencil: list.WorldMasks.Count > 0);
         }
         if (strip is { } st && list.Strip.Count > 0)
         {
@@ -150,13 +160,40 @@ public sealed class FrameRenderer : IDisposable
             _device.Viewport = new Viewport(st.X, st.Y, st.Width, st.Height);
             var stripPpu = QuadGeometry.ViewPixelsPerUnit(st.Height, list.StripCamera.OrthographicSize);
             _batch.Begin(QuadGeometry.ToXna(list.StripCamera.ViewProjection));
-            DrawLayer(list.Strip, _noMasks, stripPpu, clearStencil: false);
+            DrawLayer(list.Strip, _noMasks, stripPpu, MinOpaqueArea(list.StripCamera), clearStencil: false);
         }
         _batch.Flush();
         _device.Viewport = new Viewport(0, 0, backBufferWidth, backBufferHeight);
     }
 
-    private void DrawLayer(List<DrawItem> items, List<MaskItem> masks, float ppu, bool clearStencil)
+    private static float MinOpaqueArea(in CameraView camera) =>
+        OpaqueAreaShare * 4f * camera.OrthographicSize * camera.OrthographicSize * camera.Aspect;
+
+    /// <summary>
+    /// Whether a sprite drawn without blending covers the rectangle (a camera's view) entirely: then
+    /// nothing drawn before it in the layer shows. Only upright, unmasked quads are considered.
+    /// </summary>
+    private bool CoveredByOpaque(List<DrawItem> items, float ppu, float minOpaqueArea, float left, float bottom, float right, float top)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (var i = 0; i < span.Length; i++)
+        {
+            ref readonly var item = ref span[i];
+            if (item.Kind == DrawKind.Text || item.Sprite == null || item.Mask != MaskInteraction.None) continue;
+            ref readonly var m = ref item.Transform;
+            if (m.M12 != 0 || m.M21 != 0 || m.M11 <= 0 || m.M22 <= 0) continue;
+            if (m.M41 > left || m.M42 > bottom || m.M41 + m.M11 < right || m.M42 + m.M22 < top) continue;
+            var tex = SpriteTexture(item.Sprite, item.Transform, item.Size, ppu);
+            if (tex is { } t && DrawsOpaque(t, QuadGeometry.Premultiply(item.Color), item.Transform, minOpaqueArea)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Large, fully opaque and not faded: the blend would change nothing, so it is skipped.</summary>
+    private static bool DrawsOpaque(in TextureRegion<Texture2D> region, XnaColor color, in Matrix4x4 m, float minOpaqueArea) =>
+        region.Opaque && color.A == 255 && MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) >= minOpaqueArea;
+
+    private void DrawLayer(List<DrawItem> items, List<MaskItem> masks, float ppu, float minOpaqueArea, bool clearStencil)
     {
         if (clearStencil)
         {
@@ -171,7 +208,7 @@ public sealed class FrameRenderer : IDisposable
             if (tex == null) continue;
             _batch.UseMaskShapes(m.AlphaCutoff);
             _batch.SetStates(_noColor, _writeMask[Math.Clamp(m.Group, 0, 7)]);
-            _batch.Add(tex, m.Transform, XnaColor.White);
+            _batch.Add(tex.Value, m.Transform, XnaColor.White);
         }
 
         _batch.UseSprites();
@@ -179,12 +216,12 @@ public sealed class FrameRenderer : IDisposable
         for (var i = 0; i < itemSpan.Length; i++)
         {
             ref readonly var item = ref itemSpan[i];
-            Texture2D? tex;
+            TextureRegion<Texture2D>? tex;
             XnaColor color;
             if (item.Kind == DrawKind.Text)
             {
                 if (item.Text == null) continue;
-                tex = _textures.GetText(_device, item.Text, QuadGeometry.PixelsPerUnitFor(item.Transform, item.Size, ppu));
+                tex = TextureRegion<Texture2D>.Whole(_textures.GetText(_device, item.Text, QuadGeometry.PixelsPerUnitFor(item.Transform, item.Size, ppu)), false);
                 // the text raster carries the block's colour; its alpha (a fade) is applied here
                 color = QuadGeometry.Premultiply(new Crumbtart.Platform.Color(1, 1, 1, item.Color.A));
             }
@@ -194,19 +231,20 @@ public sealed class FrameRenderer : IDisposable
                 tex = SpriteTexture(item.Sprite, item.Transform, item.Size, ppu);
                 color = QuadGeometry.Premultiply(item.Color);
             }
-            if (tex == null) continue;
-            _batch.SetStates(BlendState.AlphaBlend, StencilFor(item.Mask, item.MaskGroups));
-            _batch.Add(tex, item.Transform, color);
+            if (tex is not { } region) continue;
+            var blend = DrawsOpaque(region, color, item.Transform, minOpaqueArea) ? BlendState.Opaque : BlendState.AlphaBlend;
+            _batch.SetStates(blend, StencilFor(item.Mask, item.MaskGroups));
+            _batch.Add(region, item.Transform, color);
         }
         _batch.Flush();
     }
 
-    private Texture2D? SpriteTexture(Sprite sprite, in Matrix4x4 transform, Vector2 size, float ppu)
+    private TextureRegion<Texture2D>? SpriteTexture(Sprite sprite, in Matrix4x4 transform, Vector2 size, float ppu)
     {
         if (_brokenSprites.Contains(sprite.Id)) return null;
         try
         {
-            return _textures.Get(_device, sprite, QuadGeometry.PixelsPerUnitFor(transform, size, ppu));
+            return _textures.GetRegion(_device, sprite, QuadGeometry.PixelsPerUnitFor(transform, size, ppu));
         }
         catch (SpriteRasterException ex)
         {
@@ -238,10 +276,11 @@ public sealed class FrameRenderer : IDisposable
         };
     }
 
-    private Texture2D BorderDotTexture()
+    private TextureRegion<Texture2D> BorderDotTexture()
     {
-        if (_borderDot == null || _brokenSprites.Contains(_borderDot.Id)) return _fallbackDot;
-        return SpriteTexture(_borderDot, Matrix4x4.Identity, Vector2.Zero, 64f) ?? _fallbackDot;
+        var fallback = TextureRegion<Texture2D>.Whole(_fallbackDot, false);
+        if (_borderDot == null || _brokenSprites.Contains(_borderDot.Id)) return fallback;
+        return SpriteTexture(_borderDot, Matrix4x4.Identity, Vector2.Zero, 64f) ?? fallback;
     }
 
     /// <summary>A soft white disc (premultiplied), used when the art's dot is missing.</summary>

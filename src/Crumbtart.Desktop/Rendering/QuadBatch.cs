@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crumbtart.Desktop.Art;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaMatrix = Microsoft.Xna.Framework.Matrix;
@@ -108,8 +109,13 @@ public sealed class QuadBatch : IDisposable
         _depthStencil = depthStencil;
     }
 
-    /// <summary>Adds a quad. UVs run with the texture's rows top-down, so the top corners sample row 0.</summary>
-    public void Add(Texture2D texture, in Vector3 bottomLeft, in Vector3 bottomRight, in Vector3 topLeft, in Vector3 topRight, XnaColor color)
+    /// <summary>Adds a quad showing the whole texture. UVs run with the texture's rows top-down, so the top corners sample row 0.</summary>
+    public void Add(Texture2D texture, in Vector3 bottomLeft, in Vector3 bottomRight, in Vector3 topLeft, in Vector3 topRight, XnaColor color) =>
+        Add(texture, bottomLeft, bottomRight, topLeft, topRight, color, 0f, 0f, 1f, 1f);
+
+    /// <summary>Adds a quad showing the part (u0, v0)..(u1, v1) of the texture (v0 is the top row of the part).</summary>
+    public void Add(Texture2D texture, in Vector3 bottomLeft, in Vector3 bottomRight, in Vector3 topLeft, in Vector3 topRight, XnaColor color,
+        float u0, float v0, float u1, float v1)
     {
         if (!ReferenceEquals(texture, _texture))
         {
@@ -118,18 +124,18 @@ public sealed class QuadBatch : IDisposable
         }
         if (_quads == MaxQuads) Flush();
         var v = _quads * 4;
-        _vertices[v] = new VertexPositionColorTexture(new XnaVector3(bottomLeft.X, bottomLeft.Y, bottomLeft.Z), color, new XnaVector2(0, 1));
-        _vertices[v + 1] = new VertexPositionColorTexture(new XnaVector3(bottomRight.X, bottomRight.Y, bottomRight.Z), color, new XnaVector2(1, 1));
-        _vertices[v + 2] = new VertexPositionColorTexture(new XnaVector3(topLeft.X, topLeft.Y, topLeft.Z), color, new XnaVector2(0, 0));
-        _vertices[v + 3] = new VertexPositionColorTexture(new XnaVector3(topRight.X, topRight.Y, topRight.Z), color, new XnaVector2(1, 0));
+        _vertices[v] = new VertexPositionColorTexture(new XnaVector3(bottomLeft.X, bottomLeft.Y, bottomLeft.Z), color, new XnaVector2(u0, v1));
+        _vertices[v + 1] = new VertexPositionColorTexture(new XnaVector3(bottomRight.X, bottomRight.Y, bottomRight.Z), color, new XnaVector2(u1, v1));
+        _vertices[v + 2] = new VertexPositionColorTexture(new XnaVector3(topLeft.X, topLeft.Y, topLeft.Z), color, new XnaVector2(u0, v0));
+        _vertices[v + 3] = new VertexPositionColorTexture(new XnaVector3(topRight.X, topRight.Y, topRight.Z), color, new XnaVector2(u1, v0));
         _quads++;
     }
 
-    /// <summary>Adds the unit quad placed by a draw transform.</summary>
-    public void Add(Texture2D texture, in Matrix4x4 transform, XnaColor color)
+    /// <summary>Adds the unit quad placed by a draw transform, showing a texture region.</summary>
+    public void Add(in TextureRegion<Texture2D> region, in Matrix4x4 transform, XnaColor color)
     {
         QuadGeometry.Corners(transform, out var bl, out var br, out var tl, out var tr);
-        Add(texture, bl, br, tl, tr, color);
+        Add(region.Texture, bl, br, tl, tr, color, region.U0, region.V0, region.U1, region.V1);
     }
 
     /// <summary>Draws what has been collected.</summary>

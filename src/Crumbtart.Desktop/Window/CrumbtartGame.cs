@@ -333,6 +333,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         if (_later != null)
         {
             _ = _textures.Preload(_later, _laterPixelsPerUnit);
+            // and all of the scene's sprites onto its atlas pages, which take over once uploaded
+            _ = _textures.PackAtlas(_preload.ToList(), _laterPixelsPerUnit);
             _later = null;
         }
         if (!_firstFramePresented)
@@ -351,7 +353,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     /// <summary>
     /// A new scene: let go of the textures the last scene used and rasterise the new one's in parallel:
     /// what its first frame draws is waited for, everything else the scene refers to is made on workers
-    /// once that frame is presented, so sprites that appear later in play are ready when they do.
+    /// once that frame is presented, so sprites that appear later in play are ready when they do; all of
+    /// them are then packed into the scene's atlas pages.
     /// </summary>
     private void PrepareTextures(PixelRect view)
     {
