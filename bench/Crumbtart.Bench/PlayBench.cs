@@ -33,8 +33,8 @@ public static class PlayBench
         var ic = CultureInfo.InvariantCulture;
         try
         {
-            string[] Scene2(int seconds) => ["play-child", "--scene", "2", "--autoplay=1", "--no-ads", "--run-for", seconds.ToString(ic)];
-            string[] FromScene1(int seconds) => ["play-child", "--scene", "0", "--autoplay=4", "--no-ads", "--run-for", seconds.ToString(ic)];
+            string[] Scene2(int seconds) => ["play-child", "--scene", "Scene2", "--autoplay=1", "--no-ads", "--run-for", seconds.ToString(ic)];
+            string[] FromScene1(int seconds) => ["play-child", "--scene", "Scene1", "--autoplay=4", "--no-ads", "--run-for", seconds.ToString(ic)];
             Child(bench, FromScene1(traceSeconds), cache, scratch); // fills the raster cache
 
             var game = new List<double>();
