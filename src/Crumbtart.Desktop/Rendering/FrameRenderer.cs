@@ -190,7 +190,7 @@ public sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>Large, fully opaque and not faded: the blend would change nothing, so it is skipped.</summary>
-    private static bool DrawsOpaque(in TextureRegion<Texture2D> region, XnaColor color, in Matrix4x4 m, float minOpaqueArea) =>
+    internal static bool DrawsOpaque<T>(in TextureRegion<T> region, XnaColor color, in Matrix4x4 m, float minOpaqueArea) where T : class =>
         region.Opaque && color.A == 255 && MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) >= minOpaqueArea;
 
     private void DrawLayer(List<DrawItem> items, List<MaskItem> masks, float ppu, float minOpaqueArea, bool clearStencil)

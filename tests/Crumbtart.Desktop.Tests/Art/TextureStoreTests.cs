@@ -167,4 +167,82 @@ public class TextureStoreTests
         var detailed = store.Get(quads, 512f);
         Assert.Equal((512, 512), (detailed.Image.Width, detailed.Image.Height));
     }
+
+    [Fact]
+    public async Task Packed_sprites_share_one_page_once_it_is_uploaded_and_the_page_goes_with_its_last_sprite()
+    {
+        using var dir = new ArtFolder();
+        var red = dir.Sprite("red", Svgs.Flat("#ff0000", 100, 50), 100, 50);
+        var quads = dir.Sprite("quads", Svgs.Quadrants, 100, 100);
+        var green = dir.Sprite("green", Svgs.Flat("#00ff00", 40, 120), 40, 120);
+        var backdrop = dir.Sprite("backdrop", Svgs.Flat("#0000ff", 600, 300), 600, 300); // 576 px at 96: too large to pack
+        using var store = Store(out _);
+
+        var before = store.Get(red, 96f); // the first frame draws it from a texture of its own
+        await store.PackAtlas([red, quads, green, backdrop], 96f).WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.Same(before, store.Get(red, 96f)); // nothing changes until the page is uploaded
+        store.BeginFrame();
+
+        Assert.True(before.Disposed);
+        Assert.Equal(1, store.AtlasPageCount);
+        Assert.False(store.AtlasPending);
+        var regions = new[] { red, quads, green }.Select(s => store.GetRegion(s, 96f)).ToArray();
+        var page = regions[0].Texture;
+        Assert.All(regions, r => Assert.Same(page, r.Texture));
+        Assert.Equal("atlas", page.Name);
+        // each region shows exactly the sprite's raster: its corners sample the sprite's corner pixels
+        foreach (var (sprite, r) in new[] { red, quads, green }.Zip(regions))
+        {
+            var own = new SpriteRasterSource(null).Get(sprite, 96);
+            var x0 = (int)MathF.Round(r.U0 * page.Image.Width);
+            var y0 = (int)MathF.Round(r.V0 * page.Image.Height);
+            Assert.Equal((own.Width, own.Height), ((int)MathF.Round(r.U1 * page.Image.Width) - x0, (int)MathF.Round(r.V1 * page.Image.Height) - y0));
+            foreach (var (x, y) in new[] { (0, 0), (own.Width - 1, 0), (0, own.Height - 1), (own.Width - 1, own.Height - 1), (own.Width / 3, own.Height / 4) })
+                Assert.Equal(own[x, y], page.Image[x0 + x, y0 + y]);
+        }
+        Assert.Equal([true, false, true], regions.Select(r => r.Opaque));
+
+        var large = store.GetRegion(backdrop, 96f);
+        Assert.NotSame(page, large.Texture);
+        Assert.Equal((0f, 0f, 1f, 1f, true), (large.U0, large.V0, large.U1, large.V1, large.Opaque));
+
+        store.Trim(); // all were just used
+        store.Get(quads, 96f);
+        store.Trim(); // red and green go; quads keeps the page
+        Assert.False(page.Disposed);
+        store.Trim();
+        Assert.True(page.Disposed);
+        Assert.Equal(0, store.AtlasPageCount);
+    }
+
+    [Fact]
+    public async Task A_new_atlas_takes_over_the_sprites_of_the_last_and_a_broken_sprite_is_left_to_get()
+    {
+        using var dir = new ArtFolder();
+        var shared = dir.Sprite("Common/shared", Svgs.Flat("#ff00ff"), 100, 100);
+        var first = dir.Sprite("Scene1/only", Svgs.Flat("#00ffff"), 100, 100);
+        var second = dir.Sprite("Scene2/only", Svgs.Flat("#ffff00"), 100, 100);
+        var broken = dir.Sprite("Scene2/broken", "<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><rect", 10, 10);
+        using var store = Store(out _);
+
+        await store.PackAtlas([shared, first], 64f).WaitAsync(TimeSpan.FromMinutes(1));
+        store.BeginFrame();
+        var firstPage = store.Get(shared, 64f);
+        store.Get(first, 64f);
+
+        await store.PackAtlas([shared, second, broken], 64f).WaitAsync(TimeSpan.FromMinutes(1));
+        store.BeginFrame();
+        var secondPage = store.Get(shared, 64f);
+        Assert.NotSame(firstPage, secondPage);
+        Assert.Same(secondPage, store.Get(second, 64f));
+        Assert.Same(firstPage, store.Get(first, 64f)); // still on the old page, which stays while it is drawn
+        Assert.Equal(2, store.AtlasPageCount);
+        Assert.Throws<SpriteRasterException>(() => store.Get(broken, 64f));
+
+        store.Trim();
+        store.Get(shared, 64f);
+        store.Trim(); // the first scene's sprite is no longer drawn: its page goes
+        Assert.True(firstPage.Disposed);
+        Assert.False(secondPage.Disposed);
+    }
 }
