@@ -152,8 +152,46 @@ public static class SceneBuilder
             catch (ContentException ex) { ctx.Add(ex, on.Node); }
         }
         ctx.RunDeferred();
+        scene.Preload = ResolvePreload(engine, data, ctx.Problems);
         Finish(engine, ctx, keepPartial);
         return components;
+    }
+
+    /// <summary>
+    /// The sprites of a scene's preload list: each entry a sprite name, or a pattern where <c>*</c> stands
+    /// for any run of characters within one folder level ("*/*_Lipstick": every colour's lipstick). An
+    /// entry that names no sprite is a problem of the file and line it is on.
+    /// </summary>
+    internal static List<Sprite> ResolvePreload(Engine engine, SceneData data, List<ContentException> problems)
+    {
+        var result = new List<Sprite>();
+        var seen = new HashSet<int>();
+        foreach (var (name, file, line) in data.Preload)
+        {
+            var found = 0;
+            if (!name.Contains('*'))
+            {
+                if (engine.Sprites.TryGet(name, out var sprite))
+                {
+                    found++;
+                    if (seen.Add(sprite.Id)) result.Add(sprite);
+                }
+            }
+            else
+            {
+                var pattern = new System.Text.RegularExpressions.Regex(
+                    "^" + string.Join("[^/]*", name.Split('*').Select(System.Text.RegularExpressions.Regex.Escape)) + "$",
+                    System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+                foreach (var n in engine.Sprites.Names.Where(n => pattern.IsMatch(n)).Order(StringComparer.Ordinal))
+                {
+                    if (!engine.Sprites.TryGet(n, out var sprite)) continue;
+                    found++;
+                    if (seen.Add(sprite.Id)) result.Add(sprite);
+                }
+            }
+            if (found == 0) problems.Add(new ContentException(file, line, $"preload '{name}': no sprite resource {(name.Contains('*') ? "matches it" : "has that name")}"));
+        }
+        return result;
     }
 
     /// <summary>Checks a scene file without keeping it: every problem, none thrown.</summary>
@@ -161,6 +199,7 @@ public static class SceneBuilder
     {
         var ctx = new SceneBuildContext();
         ctx.Problems.AddRange(data.Problems);
+        ResolvePreload(engine, data, ctx.Problems);
         return Check(engine, ctx, data.File, data.Objects);
     }
 

@@ -14,6 +14,11 @@ public sealed class SceneData
     public string File { get; private init; } = "";
     public YamlMappingNode? Camera { get; private set; }
     public List<ObjectNode> Objects { get; } = new();
+    /// <summary>
+    /// Sprite names (or patterns with <c>*</c>) the scene's code may show by name at run time, which
+    /// nothing in its objects refers to: the window prepares them with the rest when the scene starts.
+    /// </summary>
+    public List<(string Name, string File, int Line)> Preload { get; } = new();
     /// <summary>Problems met while expanding templates and generators (the entries they are in are left out).</summary>
     public List<ContentException> Problems { get; } = new();
 
@@ -60,8 +65,8 @@ public sealed class SceneData
         foreach (var key in root.Children.Keys)
         {
             var k = ((YamlScalarNode)key).Value;
-            if (k is not ("camera" or "include" or "objects" or "scene" or "notes"))
-                throw new ContentException(path, Yaml.Line(key), $"unknown scene key '{k}' (expected camera, include, objects)");
+            if (k is not ("camera" or "include" or "objects" or "preload" or "scene" or "notes"))
+                throw new ContentException(path, Yaml.Line(key), $"unknown scene key '{k}' (expected camera, include, objects, preload)");
         }
         if (Yaml.Child(root, "camera") is YamlMappingNode cam) Camera ??= cam;
         if (Yaml.Child(root, "include") is { } inc)
@@ -75,6 +80,16 @@ public sealed class SceneData
                 if (!System.IO.File.Exists(System.IO.Path.Combine(scenesRoot, rel)))
                     throw new ContentException(path, Yaml.Line(item), $"include '{rel}': there is no such file in content/scenes");
                 Read(System.IO.Path.Combine(scenesRoot, rel), scenesRoot, seen, expander);
+            }
+        }
+        if (Yaml.Child(root, "preload") is { } pre)
+        {
+            if (pre is not YamlSequenceNode names) throw new ContentException(path, Yaml.Line(pre), "'preload' is a list of sprite names");
+            foreach (var item in names)
+            {
+                var name = (item as YamlScalarNode)?.Value;
+                if (string.IsNullOrWhiteSpace(name)) throw new ContentException(path, Yaml.Line(item), "'preload' takes sprite names");
+                Preload.Add((name, path, Yaml.Line(item)));
             }
         }
         if (Yaml.Child(root, "objects") is { } objs)

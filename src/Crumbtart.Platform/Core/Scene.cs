@@ -16,6 +16,8 @@ public sealed class Scene
     public int BuildIndex { get; }
     public string? File { get; }
     public IReadOnlyList<SceneObject> RootObjects => Roots;
+    /// <summary>Sprites the scene file names for preparing ahead (its code shows them by name at run time).</summary>
+    public IReadOnlyList<Content.Sprite> Preload { get; internal set; } = Array.Empty<Content.Sprite>();
     /// <summary>The physics world of this scene, created on first use.</summary>
     internal Physics.PhysicsWorld? Physics;
 

@@ -10,7 +10,7 @@ namespace Crumbtart.Platform.Rendering;
 /// swap in later, a list of colour variants), on
 /// active and inactive objects alike. The window rasterises them all when the scene starts, so what
 /// appears later in play does not stall a frame. Sprites that code looks up by name at run time are
-/// not known here.
+/// named in the scene file's preload list and come first.
 /// </summary>
 public static class SpriteCensus
 {
@@ -24,6 +24,8 @@ public static class SpriteCensus
         {
             if (s != null && seen.Add(s.Id)) result.Add(s);
         }
+        if (engine.Scenes.Current is { } scene)
+            foreach (var s in scene.Preload) Add(s);
         foreach (var o in engine.AllObjects())
         {
             foreach (var c in o.Components)

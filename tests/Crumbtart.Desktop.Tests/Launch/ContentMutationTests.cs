@@ -56,6 +56,7 @@ public sealed class ContentMutationTests : IClassFixture<ContentCopy>
         { "particles/sparkle_burst.yaml", "lifetime: [0.6, 1.0]", "lifetime: [1.0, -0.6]", "sparkle_burst.yaml:", 3 },
         { "links.yaml", "privacy_policy: https://plumvale.com/crumbtart/privacy", "privacy_policy: https://someone@plumvale.com/crumbtart/privacy", "links.yaml:", -1 },
         { "scenes/menu.yaml", "camera: { size: 5, background: \"#FFE1EC\" }", "camera: { size: 5, background: \"#FFE1EC\" }\nobjects: { }", "menu.yaml:", 1 },
+        { "scenes/scene1.yaml", "preload: [ egg_1, egg_2,", "preload: [ egg_1, eg_2,", "scene1.yaml:", 3 },
     };
 
     [Theory]

@@ -151,6 +151,30 @@ public class RenderAndStateTests
         Assert.Equal(new[] { "asleep", "hidden", "maskart", "shown", "spare", "variant1", "variant2" }, names);
     }
 
+    [Fact]
+    public void A_scene_preload_list_adds_sprites_by_name_and_by_pattern_to_the_census()
+    {
+        using var w = new TestWorld(new FakeSprites("shown", "egg_1", "Red/Red_ball", "Blue/Blue_ball", "Red/Red_cup", "Blue_ball", "Red/Red/Red_ball"), null, true, """
+            preload: [ egg_1, "*/*_ball", egg_1 ]
+            objects: [ { name: A, sprite: shown } ]
+            """).Start();
+        var names = Crumbtart.Platform.Rendering.SpriteCensus.Referenced(w.Engine).Select(s => s.Name).Order(StringComparer.Ordinal).ToList();
+        // a star stays within one folder level: not "Blue_ball" at the top, not "Red/Red/Red_ball" two down
+        Assert.Equal(new[] { "Blue/Blue_ball", "Red/Red_ball", "egg_1", "shown" }, names);
+    }
+
+    [Theory]
+    [InlineData("preload: [ egg_2 ]", "preload 'egg_2': no sprite resource has that name")]
+    [InlineData("preload: [ \"*/*_hat\" ]", "preload '*/*_hat': no sprite resource matches it")]
+    [InlineData("preload: egg_1", "'preload' is a list of sprite names")]
+    public void A_preload_entry_that_names_no_sprite_is_a_problem_of_its_file_and_line(string entry, string problem)
+    {
+        using var w = new TestWorld(new FakeSprites("egg_1"), null, true, "camera: { size: 5 }\n" + entry + "\nobjects: []\n");
+        var ex = Assert.IsType<ContentException>(Record.Exception(() => w.Start()), exactMatch: false);
+        Assert.Equal(problem, ex.Problem);
+        Assert.Equal((Path.Combine(w.Root, "scenes", "s0.yaml"), 2), (Path.GetFullPath(ex.File), ex.Line));
+    }
+
     [Theory]
     [InlineData(540, 960, 0, 77, 540, 882, 0, 0, 540, 77)]         // 9:16: the view gives the strip its top
     [InlineData(720, 960, 38, 97, 643, 857, 38, 5, 643, 92)]       // 3:4: narrower, and the pair centred
