@@ -34,6 +34,9 @@ public sealed class TextureCache : IDisposable
     /// <summary>Rasters made (or waited for) on the main thread since the start: each one stalls a frame.</summary>
     public int BlockingLoads => _store.BlockingLoads;
 
+    /// <summary>The first frame-stalling loads, as "name@bucket".</summary>
+    public IReadOnlyList<string> StalledNames => _store.StalledNames;
+
     /// <summary>Times a sprite was drawn from another bucket's texture while its own was being made.</summary>
     public int StandInsDrawn => _store.StandInsDrawn;
 

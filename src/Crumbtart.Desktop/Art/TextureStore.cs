@@ -80,6 +80,12 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
     /// <summary>Rasters that had to be made (or waited for) on the calling thread: each is a stall of the frame.</summary>
     public int BlockingLoads { get; private set; }
 
+    private readonly List<string> _stalled = new();
+    private const int MaxStalledNames = 64;
+
+    /// <summary>The first of the frame-stalling loads, as "name@bucket" (for the debug log).</summary>
+    public IReadOnlyList<string> StalledNames => _stalled;
+
     /// <summary>Times a texture of another bucket was drawn while the asked one was being made.</summary>
     public int StandInsDrawn { get; private set; }
 
@@ -113,7 +119,7 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
         if (_failures.TryGetValue(key, out var failure)) failure.Throw();
 
         _pending.TryGetValue(key, out var pending);
-        if (_standIns && pending is not { IsCompleted: true } && StandIn(sprite.Id) is { } standIn)
+        if (_standIns && pending is not { IsCompleted: true } && (StandIn(sprite.Id) ?? StandInFromRaster(sprite, key.Item2)) is { } standIn)
         {
             if (pending == null) StartOne(sprite, key.Item2);
             standIn.Used = true;
@@ -124,7 +130,11 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
         RasterImage image;
         try
         {
-            if (pending is not { IsCompleted: true }) BlockingLoads++;
+            if (pending is not { IsCompleted: true })
+            {
+                BlockingLoads++;
+                if (_stalled.Count < MaxStalledNames) _stalled.Add($"{sprite.Name}@{key.Item2}");
+            }
             image = _pending.TryRemove(key, out pending)
                 ? pending.GetAwaiter().GetResult()
                 : Source.Get(sprite, key.Item2);
@@ -151,6 +161,24 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
                 bestBucket = k.Bucket;
             }
         return best;
+    }
+
+    /// <summary>
+    /// A texture made from a raster of this sprite at another bucket that a worker has finished (a scene's
+    /// prepared sprite first drawn enlarged): an upload, far cheaper than rasterising the asked size here.
+    /// </summary>
+    private Entry? StandInFromRaster(Sprite sprite, int askedBucket)
+    {
+        foreach (var (k, task) in _pending)
+        {
+            if (k.SpriteId != sprite.Id || k.Bucket == askedBucket || !task.IsCompletedSuccessfully) continue;
+            if (!_pending.TryRemove(k, out _)) continue;
+            var image = task.Result;
+            var entry = new Entry(TextureRegion<TTexture>.Whole(_create(image, sprite.Name), image.IsOpaque));
+            _sprites[k] = entry;
+            return entry;
+        }
+        return null;
     }
 
     private void StartOne(Sprite sprite, int bucket)

@@ -377,7 +377,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         // made once this frame is on screen, so the workers leave the CPU to drawing it
         _later = _preload.Skip(first).ToList();
         _laterPixelsPerUnit = ppu;
-        _setup.Log.Debug($"renderer: prepared {first} sprites for '{_drawnScene?.Name}' in {sw.ElapsedMilliseconds} ms, {_preload.Count - first} more on the way; {_textures.BlockingLoads} frame-stalling loads so far, {_textures.StandInsDrawn} stand-ins drawn");
+        _setup.Log.Debug($"renderer: prepared {first} sprites for '{_drawnScene?.Name}' in {sw.ElapsedMilliseconds} ms, {_preload.Count - first} more on the way; {_textures.BlockingLoads} frame-stalling loads so far ({string.Join(", ", _textures.StalledNames)}), {_textures.StandInsDrawn} stand-ins drawn");
     }
 
     private Point BackBufferSize()

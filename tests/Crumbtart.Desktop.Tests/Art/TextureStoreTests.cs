@@ -154,6 +154,20 @@ public class TextureStoreTests
     }
 
     [Fact]
+    public async Task A_prepared_sprite_first_drawn_enlarged_is_drawn_from_its_prepared_raster_without_a_stall()
+    {
+        using var dir = new ArtFolder();
+        var sprite = dir.Sprite("quads", Svgs.Quadrants, 100, 100);
+        using var store = new TextureStore<FakeTexture>(new SpriteRasterSource(null), (img, name) => new FakeTexture(img, name), standIns: true);
+        await store.Preload([sprite], 96f).WaitAsync(TimeSpan.FromMinutes(1));
+
+        var drawn = store.Get(sprite, 150f); // never drawn at 96, now wanted at 192
+        Assert.Equal((96, 96), (drawn.Image.Width, drawn.Image.Height));
+        Assert.Equal((0, 1), (store.BlockingLoads, store.StandInsDrawn));
+        Assert.Same(drawn, store.Get(sprite, 96f)); // the texture is the 96 one's own
+    }
+
+    [Fact]
     public void A_flat_sprite_drawn_large_comes_from_a_tiny_raster_and_a_detailed_one_does_not()
     {
         using var dir = new ArtFolder();
