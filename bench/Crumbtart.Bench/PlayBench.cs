@@ -11,8 +11,9 @@ namespace Crumbtart.Bench;
 /// <summary>
 /// The game in its real window with the walkthrough bot playing, each run a fresh process on a warm
 /// raster cache (one untimed run fills it):
-/// - process CPU per frame (all threads) while the bot plays scene 2, beside the bare MonoGame window
-///   (vsync, fixed step) presenting the same number of frames; the first 2 s of each are left out;
+/// - process CPU per frame (all threads) while the bot plays scene 2 (its frames after the first second,
+///   until the scene ends), beside the bare MonoGame window (vsync, fixed step) presenting as many
+///   frames; the first 2 s of the bare window are left out;
 /// - a frame-time trace of the bot playing from scene 1: the longest frames of game-thread work (its
 ///   updates and draw, without the swap), where they happen, and the frame-stalling texture loads.
 /// </summary>
@@ -20,6 +21,7 @@ public static class PlayBench
 {
     private const int SkipFrames = 120;
     private const double Budget = 1000.0 / 60;
+    private const string SceneOfInterest = "Scene2";
 
     public static int Run(string[] args)
     {
@@ -41,10 +43,10 @@ public static class PlayBench
             var bare = new List<double>();
             for (var i = 0; i < runs; i++)
             {
-                game.Add(Value(Child(bench, Scene2(cpuSeconds), cache, scratch), "cpu-per-frame"));
+                game.Add(Value(Child(bench, Scene2(cpuSeconds), cache, scratch), "scene-cpu-per-frame"));
                 bare.Add(Value(Child(bench, ["bare-cpu-child", (cpuSeconds * 60).ToString(ic)], cache, scratch), "cpu-per-frame"));
             }
-            Console.WriteLine(string.Create(ic, $"process CPU per frame, scene 2 played by the bot, {cpuSeconds} s, median of {runs} runs (each in ms: game {string.Join(", ", game.Select(v => v.ToString("0.00", ic)))}; bare {string.Join(", ", bare.Select(v => v.ToString("0.00", ic)))})"));
+            Console.WriteLine(string.Create(ic, $"process CPU per frame, scene 2 played by the bot (runs of {cpuSeconds} s from its start), median of {runs} runs (each in ms: game {string.Join(", ", game.Select(v => v.ToString("0.00", ic)))}; bare {string.Join(", ", bare.Select(v => v.ToString("0.00", ic)))})"));
             Console.WriteLine(string.Create(ic, $"  game {Median(game):0.00} ms, bare window {Median(bare):0.00} ms, ratio {Median(game) / Median(bare):0.00}"));
 
             for (var i = 0; i < traceRuns; i++)
@@ -71,7 +73,7 @@ public static class PlayBench
         var list = BuildList.Load(Path.Combine(setup.ContentRoot, "build.yaml"));
         var (start, error) = GameSetup.ResolveStartScene(list, options.Scene);
         if (start == null) { Console.Error.WriteLine(error); return 2; }
-        var trace = new FrameTrace((int)((options.RunFor ?? 60) * 60) + 600) { CpuMarkFrame = SkipFrames };
+        var trace = new FrameTrace((int)((options.RunFor ?? 60) * 60) + 600) { CpuMarkFrame = SkipFrames, CpuClock = OperatingSystem.IsLinux() ? ProcessCpu : null };
         TimeSpan cpuEnd;
         using (var game = new CrumbtartGame(options, setup, start.Value, TextWriter.Null) { Trace = trace })
         {
@@ -95,6 +97,23 @@ public static class PlayBench
         return 0;
     }
 
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct RUsage
+    {
+        public long UserSeconds, UserMicroseconds, SystemSeconds, SystemMicroseconds;
+        public long MaxRss, Ixrss, Idrss, Isrss, Minflt, Majflt, Nswap, Inblock, Oublock, Msgsnd, Msgrcv, Nsignals, Nvcsw, Nivcsw;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRUsage(int who, out RUsage usage);
+
+    /// <summary>CPU time of the whole process (every thread: the game's, the runtime's, llvmpipe's), without allocating.</summary>
+    private static TimeSpan ProcessCpu()
+    {
+        GetRUsage(0, out var u);
+        return TimeSpan.FromMicroseconds((u.UserSeconds + u.SystemSeconds) * 1_000_000 + u.UserMicroseconds + u.SystemMicroseconds);
+    }
+
     private static void Report(FrameTrace trace, TimeSpan cpuEnd)
     {
         var ic = CultureInfo.InvariantCulture;
@@ -103,6 +122,7 @@ public static class PlayBench
             Console.WriteLine(string.Create(ic, $"cpu-per-frame {(cpuEnd - mark).TotalMilliseconds / (n - SkipFrames):0.000}"));
         // the very first frame is the start-up's, not play
         var work = Enumerable.Range(1, n - 1).Select(trace.WorkMilliseconds).OrderBy(x => x).ToArray();
+        Console.WriteLine(string.Create(ic, $"cpu-seconds {(cpuEnd - (trace.CpuAtMark ?? TimeSpan.Zero)).TotalSeconds:0.00} over {Math.Max(0, n - SkipFrames)} frames after the first {SkipFrames}"));
         Console.WriteLine(string.Create(ic, $"frames {n}; work per frame median {work[work.Length / 2]:0.00} ms, p99 {work[(int)(work.Length * 0.99)]:0.00}, longest {work[^1]:0.00}; frame-stalling loads {trace.BlockingLoadsAt(n - 1)}"));
         var over = 0;
         for (var i = 1; i < n; i++)
@@ -115,6 +135,18 @@ public static class PlayBench
             Console.WriteLine(string.Create(ic, $"over {ms:0.0} ms (frame with swap {trace.FrameMilliseconds(i):0.0}) at {trace.StartSeconds(i):0.00} s, {trace.SceneAt(i)}{(sceneStart ? ", the scene's first frame" : "")}{(loads > 0 ? $", {loads} stalling load(s)" : "")}"));
         }
         Console.WriteLine(string.Create(ic, $"frames over {Budget:0.0} ms of work: {over}"));
+        foreach (var scene in Enumerable.Range(1, n - 1).Select(trace.SceneAt).Distinct())
+        {
+            var frames = Enumerable.Range(1, n - 1).Where(i => trace.SceneAt(i) == scene).ToArray();
+            var calls = frames.Select(trace.DrawCallsAt).Order().ToArray();
+            var quads = frames.Select(trace.QuadsAt).Order().ToArray();
+            // CPU per frame over the scene's frames after its first second
+            var from = frames[0] + Math.Min(60, frames.Length / 2);
+            var to = frames[^1];
+            var cpu = to > from ? (trace.CpuAt(to) - trace.CpuAt(from)).TotalMilliseconds / (to - from) : double.NaN;
+            Console.WriteLine(string.Create(ic, $"scene {scene}: {frames.Length} frames, draw calls median {calls[calls.Length / 2]} (most {calls[^1]}), quads median {quads[quads.Length / 2]} (most {quads[^1]}), process CPU per frame {cpu:0.00} ms"));
+            if (scene == SceneOfInterest) Console.WriteLine(string.Create(ic, $"scene-cpu-per-frame {cpu:0.000}"));
+        }
     }
 
     private static List<string> Child(string bench, string[] args, string cache, string scratch)

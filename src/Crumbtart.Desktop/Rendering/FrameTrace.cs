@@ -5,7 +5,7 @@ namespace Crumbtart.Desktop.Rendering;
 /// <summary>
 /// A per-frame time line of the window's game thread, for the benchmarks: when a frame's work began
 /// (its first Update), when the work was done (the end of Draw, before the swap), when the swap
-/// returned, the frame-stalling texture loads so far and the scene drawn. The arrays are made once,
+/// returned, the frame-stalling texture loads so far, the scene drawn and its draw calls and quads. The arrays are made once,
 /// up front, so recording allocates nothing; frames past the capacity are not recorded.
 /// </summary>
 public sealed class FrameTrace
@@ -15,6 +15,9 @@ public sealed class FrameTrace
     private readonly long[] _presented;
     private readonly int[] _blockingLoads;
     private readonly string?[] _scene;
+    private readonly int[] _drawCalls;
+    private readonly int[] _quads;
+    private readonly TimeSpan[] _cpu;
     private bool _open;
 
     public FrameTrace(int capacity)
@@ -25,6 +28,9 @@ public sealed class FrameTrace
         _presented = new long[capacity];
         _blockingLoads = new int[capacity];
         _scene = new string?[capacity];
+        _drawCalls = new int[capacity];
+        _quads = new int[capacity];
+        _cpu = new TimeSpan[capacity];
     }
 
     /// <summary>When this many frames are complete, the process's CPU time is read once into <see cref="CpuAtMark"/>.</summary>
@@ -32,6 +38,9 @@ public sealed class FrameTrace
 
     /// <summary>The process's CPU time (all threads) when frame <see cref="CpuMarkFrame"/> was complete.</summary>
     public TimeSpan? CpuAtMark { get; private set; }
+
+    /// <summary>When set, read after every frame: the process's CPU time so far (it must not allocate).</summary>
+    public Func<TimeSpan>? CpuClock { get; init; }
 
     /// <summary>Frames recorded (begun and presented).</summary>
     public int Count { get; private set; }
@@ -45,9 +54,11 @@ public sealed class FrameTrace
     }
 
     /// <summary>The frame is drawn and about to be swapped.</summary>
-    public void WorkDone(int blockingLoads, string? scene)
+    public void WorkDone(int blockingLoads, string? scene, int drawCalls, int quads)
     {
         if (!_open) return;
+        _drawCalls[Count] = drawCalls;
+        _quads[Count] = quads;
         _workDone[Count] = Stopwatch.GetTimestamp();
         _blockingLoads[Count] = blockingLoads;
         _scene[Count] = scene;
@@ -59,6 +70,7 @@ public sealed class FrameTrace
         if (!_open) return;
         _open = false;
         _presented[Count] = Stopwatch.GetTimestamp();
+        if (CpuClock != null) _cpu[Count] = CpuClock();
         Count++;
         if (Count == CpuMarkFrame)
         {
@@ -79,4 +91,11 @@ public sealed class FrameTrace
     public int BlockingLoadsAt(int i) => _blockingLoads[i];
 
     public string? SceneAt(int i) => _scene[i];
+
+    public int DrawCallsAt(int i) => _drawCalls[i];
+
+    /// <summary>The process's CPU time when frame i was presented (with a <see cref="CpuClock"/>).</summary>
+    public TimeSpan CpuAt(int i) => _cpu[i];
+
+    public int QuadsAt(int i) => _quads[i];
 }

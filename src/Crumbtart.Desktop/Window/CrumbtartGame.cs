@@ -326,7 +326,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        Trace?.WorkDone(BlockingTextureLoads, _drawnScene?.Name);
+        Trace?.WorkDone(BlockingTextureLoads, _drawnScene?.Name, _renderer?.DrawCalls ?? 0, _renderer?.QuadsDrawn ?? 0);
         base.EndDraw();
         _presentedSize = BackBufferSize();
         Trace?.Presented();
