@@ -132,7 +132,8 @@ public static class PlayBench
             over++;
             var sceneStart = trace.SceneAt(i) != trace.SceneAt(i - 1);
             var loads = trace.BlockingLoadsAt(i) - trace.BlockingLoadsAt(i - 1);
-            Console.WriteLine(string.Create(ic, $"over {ms:0.0} ms (frame with swap {trace.FrameMilliseconds(i):0.0}) at {trace.StartSeconds(i):0.00} s, {trace.SceneAt(i)}{(sceneStart ? ", the scene's first frame" : "")}{(loads > 0 ? $", {loads} stalling load(s)" : "")}"));
+            var update = trace.UpdateMilliseconds(i);
+            Console.WriteLine(string.Create(ic, $"over {ms:0.0} ms (update {update:0.0}, draw {ms - update:0.0}; frame with swap {trace.FrameMilliseconds(i):0.0}) at {trace.StartSeconds(i):0.00} s, {trace.SceneAt(i)}{(sceneStart ? ", the scene's first frame" : "")}{(loads > 0 ? $", {loads} stalling load(s)" : "")}"));
         }
         Console.WriteLine(string.Create(ic, $"frames over {Budget:0.0} ms of work: {over}"));
         foreach (var scene in Enumerable.Range(1, n - 1).Select(trace.SceneAt).Distinct())

@@ -14,7 +14,7 @@ namespace Crumbtart.Desktop.Art;
 /// main (graphics) thread; <see cref="Preload"/> rasterises on worker threads and leaves texture
 /// creation to the next <see cref="Get"/>.
 /// </summary>
-public sealed class TextureCache : IDisposable
+public sealed class TextureCache : IDisposable, IPageUploads<Texture2D>
 {
     private readonly TextureStore<Texture2D> _store;
     private GraphicsDevice? _device;
@@ -28,7 +28,7 @@ public sealed class TextureCache : IDisposable
             source = new SpriteRasterSource(disk);
             Task.Run(() => disk.Trim());
         }
-        _store = new TextureStore<Texture2D>(source, Create, standIns: true);
+        _store = new TextureStore<Texture2D>(source, Create, standIns: true, pageUploads: this);
     }
 
     /// <summary>Rasters made (or waited for) on the main thread since the start: each one stalls a frame.</summary>
@@ -71,11 +71,11 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>
     /// Packs a scene's sprites at a resolution into atlas pages, built on workers from the rasters (the
-    /// disk cache) and uploaded a page a frame by <see cref="BeginFrame"/>.
+    /// disk cache) and uploaded a band of rows a frame by <see cref="BeginFrame"/>.
     /// </summary>
     public Task PackAtlas(IEnumerable<Sprite> sprites, float pixelsPerUnit) => _store.PackAtlas(sprites, pixelsPerUnit);
 
-    /// <summary>Call once a frame before drawing: uploads the next atlas page when one is ready.</summary>
+    /// <summary>Call once a frame before drawing: uploads the next band of an atlas page when one is ready.</summary>
     public void BeginFrame(GraphicsDevice device)
     {
         _device = device ?? throw new ArgumentNullException(nameof(device));
@@ -114,4 +114,11 @@ public sealed class TextureCache : IDisposable
     }
 
     private Texture2D Create(RasterImage image, string name) => CreateTexture(_device!, image, name);
+
+    Texture2D IPageUploads<Texture2D>.CreateBlank(int width, int height) =>
+        new(_device!, width, height, false, SurfaceFormat.Color) { Name = "atlas" };
+
+    void IPageUploads<Texture2D>.UploadRows(Texture2D page, RasterImage pixels, int firstRow, int rows) =>
+        page.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, firstRow, pixels.Width, rows), pixels.Pixels,
+            firstRow * pixels.Width * 4, rows * pixels.Width * 4);
 }

@@ -16,6 +16,13 @@ public readonly record struct TextureRegion<TTexture>(TTexture Texture, float U0
     public static TextureRegion<TTexture> Whole(TTexture texture, bool opaque) => new(texture, 0f, 0f, 1f, 1f, opaque);
 }
 
+/// <summary>Makes an atlas page a band of rows at a time, so that no one frame uploads a whole page.</summary>
+internal interface IPageUploads<TTexture>
+{
+    TTexture CreateBlank(int width, int height);
+    void UploadRows(TTexture page, RasterImage pixels, int firstRow, int rows);
+}
+
 /// <summary>
 /// The bookkeeping behind <see cref="TextureCache"/>, independent of the graphics API so it can be
 /// tested headless: one texture per (sprite, bucket) and per (text block, version, bucket), rasters
@@ -29,9 +36,10 @@ public readonly record struct TextureRegion<TTexture>(TTexture Texture, float U0
 /// large size that is one flat colour (a dimmer, a stretched white) is drawn from a tiny raster.
 ///
 /// A scene's sprites are also packed into atlas pages (<see cref="PackAtlas"/>): the rasters are read
-/// and laid out on workers, and <see cref="BeginFrame"/> uploads one page a frame; from then on those
-/// sprites are drawn from their page, so consecutive sprites share a texture and a draw call. Until
-/// then, and for what is not packed (large sprites, other buckets, text), a texture of its own.
+/// and laid out on workers, and <see cref="BeginFrame"/> uploads them a band of rows a frame; from
+/// then on those sprites are drawn from their page, so consecutive sprites share a texture and a draw
+/// call. Until then, and for what is not packed (large sprites, other buckets, text), a texture of
+/// its own.
 /// </summary>
 internal sealed class TextureStore<TTexture> : IDisposable where TTexture : class, IDisposable
 {
@@ -47,6 +55,9 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
     private Task<AtlasBuild>? _atlas;
     private AtlasBuild? _uploading;
     private int _nextPage;
+    private readonly IPageUploads<TTexture>? _pageUploads;
+    private TTexture? _pageTexture;
+    private int _pageRow;
     private int _textCalls;
     private bool _disposed;
 
@@ -68,13 +79,18 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
     /// <summary>Pages one scene's atlas may take; what does not fit keeps textures of its own.</summary>
     public const int MaxPages = 4;
 
+    /// <summary>Rows of a page uploaded in one frame (1 MB at the page's width).</summary>
+    public const int RowsPerFrame = 128;
+
     /// <param name="create">Makes a texture from a raster (the texture's name is the sprite's name or "text").</param>
     /// <param name="standIns">Draw a sprite's texture of another bucket while the asked one is made on a worker.</param>
-    public TextureStore(SpriteRasterSource source, Func<RasterImage, string, TTexture> create, bool standIns = false)
+    /// <param name="pageUploads">Upload atlas pages <see cref="RowsPerFrame"/> rows a frame; null: a page in one go.</param>
+    public TextureStore(SpriteRasterSource source, Func<RasterImage, string, TTexture> create, bool standIns = false, IPageUploads<TTexture>? pageUploads = null)
     {
         Source = source;
         _create = create;
         _standIns = standIns;
+        _pageUploads = pageUploads;
     }
 
     /// <summary>Rasters that had to be made (or waited for) on the calling thread: each is a stall of the frame.</summary>
@@ -280,7 +296,7 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
     /// <summary>
     /// Packs these sprites at a resolution into atlas pages, on a worker: rasters already on their way
     /// (<see cref="Preload"/>) are waited for there, the others read from the source. The pages are
-    /// uploaded by <see cref="BeginFrame"/>, one a frame. A sprite that fails, or is larger than
+    /// uploaded by <see cref="BeginFrame"/>, a band of rows a frame. A sprite that fails, or is larger than
     /// <see cref="MaxPackedSide"/>, is left to <see cref="Get"/>. A new call replaces an atlas not yet
     /// uploaded (a scene that ended quickly).
     /// </summary>
@@ -298,7 +314,7 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
             _pending.TryGetValue(key, out var pending);
             jobs.Add(new AtlasJob(key, sprite, pending));
         }
-        _uploading = null;
+        AbandonUpload();
         var source = Source;
         var build = Task.Run(() => BuildAtlas(jobs, bucket, source));
         _atlas = build;
@@ -338,8 +354,9 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
     }
 
     /// <summary>
-    /// Call once a frame before drawing (game thread): when an atlas is ready, uploads its next page and
-    /// draws its sprites from it from now on; the textures they had are released.
+    /// Call once a frame before drawing (game thread): when an atlas is ready, uploads the next band of
+    /// its current page; once a page is complete its sprites are drawn from it and the textures they had
+    /// are released.
     /// </summary>
     public void BeginFrame()
     {
@@ -354,9 +371,23 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
             }
         }
         if (_uploading is not { } build) return;
+        var pixels = build.Pages[_nextPage];
+        if (_pageTexture == null)
+        {
+            _pageTexture = _pageUploads != null ? _pageUploads.CreateBlank(pixels.Width, pixels.Height) : _create(pixels, "atlas");
+            _pageRow = _pageUploads != null ? 0 : pixels.Height;
+        }
+        if (_pageRow < pixels.Height)
+        {
+            var rows = Math.Min(RowsPerFrame, pixels.Height - _pageRow);
+            _pageUploads!.UploadRows(_pageTexture, pixels, _pageRow, rows);
+            _pageRow += rows;
+            if (_pageRow < pixels.Height) return;
+        }
+
         var p = _nextPage++;
-        // one page a frame: an upload is a copy of up to 16 MB on the game thread
-        var page = new AtlasPage(_create(build.Pages[p], "atlas"));
+        var page = new AtlasPage(_pageTexture);
+        _pageTexture = null;
         _pages.Add(page);
         foreach (var r in build.Regions)
         {
@@ -372,6 +403,14 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
             page.Texture.Dispose();
         }
         if (_nextPage == build.Pages.Length) _uploading = null;
+    }
+
+    // an atlas not yet uploaded is dropped (a scene that ended quickly), with the page it was filling
+    private void AbandonUpload()
+    {
+        _uploading = null;
+        _pageTexture?.Dispose();
+        _pageTexture = null;
     }
 
     private void Release(Entry entry)
@@ -419,7 +458,7 @@ internal sealed class TextureStore<TTexture> : IDisposable where TTexture : clas
         foreach (var entry in _sprites.Values) Release(entry);
         _sprites.Clear();
         _atlas = null;
-        _uploading = null;
+        AbandonUpload();
         foreach (var text in _textEntries) text.DisposeTextures();
         _textEntries.Clear();
         _pending.Clear();

@@ -4,13 +4,14 @@ namespace Crumbtart.Desktop.Rendering;
 
 /// <summary>
 /// A per-frame time line of the window's game thread, for the benchmarks: when a frame's work began
-/// (its first Update), when the work was done (the end of Draw, before the swap), when the swap
+/// (its first Update), when its updates were done, when the work was done (the end of Draw, before the swap), when the swap
 /// returned, the frame-stalling texture loads so far, the scene drawn and its draw calls and quads. The arrays are made once,
 /// up front, so recording allocates nothing; frames past the capacity are not recorded.
 /// </summary>
 public sealed class FrameTrace
 {
     private readonly long[] _begin;
+    private readonly long[] _updated;
     private readonly long[] _workDone;
     private readonly long[] _presented;
     private readonly int[] _blockingLoads;
@@ -24,6 +25,7 @@ public sealed class FrameTrace
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
         _begin = new long[capacity];
+        _updated = new long[capacity];
         _workDone = new long[capacity];
         _presented = new long[capacity];
         _blockingLoads = new int[capacity];
@@ -51,6 +53,12 @@ public sealed class FrameTrace
         if (_open || Count == _begin.Length) return;
         _open = true;
         _begin[Count] = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>An update of the frame is done (the last one before the draw counts).</summary>
+    public void Updated()
+    {
+        if (_open) _updated[Count] = Stopwatch.GetTimestamp();
     }
 
     /// <summary>The frame is drawn and about to be swapped.</summary>
@@ -81,6 +89,9 @@ public sealed class FrameTrace
 
     /// <summary>Milliseconds of work of frame i: its updates and draw, without the swap.</summary>
     public double WorkMilliseconds(int i) => Stopwatch.GetElapsedTime(_begin[i], _workDone[i]).TotalMilliseconds;
+
+    /// <summary>Milliseconds of frame i's updates (the engine's step, sound, the bot).</summary>
+    public double UpdateMilliseconds(int i) => _updated[i] == 0 ? 0 : Stopwatch.GetElapsedTime(_begin[i], _updated[i]).TotalMilliseconds;
 
     /// <summary>Milliseconds of frame i from its first update until the swap returned.</summary>
     public double FrameMilliseconds(int i) => Stopwatch.GetElapsedTime(_begin[i], _presented[i]).TotalMilliseconds;

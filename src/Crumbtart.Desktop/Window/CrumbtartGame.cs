@@ -273,6 +273,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         if (Engine.QuitRequested) _exitAfterDraw = true;
         IsMouseVisible = Engine.Input.CursorVisible;
         base.Update(gameTime);
+        Trace?.Updated();
     }
 
     private Crumbtart.Platform.Content.Sprite? _fingerSprite;

@@ -229,6 +229,45 @@ public class TextureStoreTests
         Assert.Equal(0, store.AtlasPageCount);
     }
 
+    private sealed class BandedUploads : IPageUploads<FakeTexture>
+    {
+        public List<(int First, int Rows)> Bands { get; } = new();
+        public FakeTexture CreateBlank(int width, int height) => new(new RasterImage(width, height, new byte[width * height * 4]), "atlas");
+        public void UploadRows(FakeTexture page, RasterImage pixels, int firstRow, int rows)
+        {
+            Buffer.BlockCopy(pixels.Pixels, firstRow * pixels.Width * 4, page.Image.Pixels, firstRow * pixels.Width * 4, rows * pixels.Width * 4);
+            Bands.Add((firstRow, rows));
+        }
+    }
+
+    [Fact]
+    public async Task A_page_is_uploaded_a_band_of_rows_a_frame_and_drawn_from_only_when_complete()
+    {
+        using var dir = new ArtFolder();
+        // eight 288 px rasters: seven to a 2048 px shelf, so the page is two shelves tall
+        var sprites = Enumerable.Range(0, 8).Select(i => dir.Sprite($"tall{i}", Svgs.Quadrants, 300, 300)).ToList();
+        var uploads = new BandedUploads();
+        using var store = new TextureStore<FakeTexture>(new SpriteRasterSource(null), (img, name) => new FakeTexture(img, name), standIns: true, pageUploads: uploads);
+        var own = store.Get(sprites[0], 96f);
+        await store.PackAtlas(sprites, 96f).WaitAsync(TimeSpan.FromMinutes(1));
+
+        var frames = 0;
+        while (store.AtlasPending)
+        {
+            Assert.Same(own, store.Get(sprites[0], 96f)); // its own texture until the page is whole
+            store.BeginFrame();
+            frames++;
+        }
+        var pageHeight = uploads.Bands.Sum(b => b.Rows);
+        Assert.Equal(2 * (288 + 2 * AtlasPacker.Padding), pageHeight);
+        Assert.Equal((pageHeight + TextureStore<FakeTexture>.RowsPerFrame - 1) / TextureStore<FakeTexture>.RowsPerFrame, frames);
+        Assert.All(uploads.Bands, b => Assert.InRange(b.Rows, 1, TextureStore<FakeTexture>.RowsPerFrame));
+        Assert.Equal(uploads.Bands.Select(b => b.First), uploads.Bands.Select((_, i) => i * TextureStore<FakeTexture>.RowsPerFrame));
+        var region = store.GetRegion(sprites[7], 96f);
+        Assert.True(own.Disposed);
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), region.Texture.Image[(int)(region.U0 * region.Texture.Image.Width) + 10, (int)(region.V0 * pageHeight) + 10]);
+    }
+
     [Fact]
     public async Task A_new_atlas_takes_over_the_sprites_of_the_last_and_a_broken_sprite_is_left_to_get()
     {
