@@ -166,7 +166,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     public FrameTrace? Trace { get; set; }
 
     /// <summary>Rasters made or waited for on the game thread so far (each stalled a frame).</summary>
-    public int BlockingTextureLoads => _textures?.BlockingLoads ?? 0;
+    public int BlockingTextureLoads => _textures.BlockingLoads;
 
     // SIGTERM and SIGHUP (a logout, a kill) end the game as Ctrl+Q does, so the window's placement is kept
     private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
