@@ -35,7 +35,7 @@ public sealed class ContentMutationTests : IClassFixture<ContentCopy>
     public static TheoryData<string, string, string, string, int> Mutations => new()
     {
         { "scenes/scene1.yaml", "camera: { size: 5, background: \"#E3F6EE\" }", "camera: { size: 5, background: \"#E3F6EE\" ", "scene1.yaml:", 3 },
-        { "scenes/scene1.yaml", "    sprite: { name: Scene1/oven, order: 5 }", "\tsprite: { name: Scene1/oven, order: 5 }", "scene1.yaml:", 3 },
+        { "scenes/scene1.yaml", "    sprite: { name: Scene1/oven_low, order: 5 }", "\tsprite: { name: Scene1/oven_low, order: 5 }", "scene1.yaml:", 3 },
         { "scenes/scene1.yaml", "    position: [0, -8]\n", "    position: [0, -8]\n    position: [0, -8]\n", "scene1.yaml:", 3 },
         { "scenes/scene1.yaml", "include: [ kit/activity.yaml ]", "include: [ kit/activit.yaml ]", "scene1.yaml:", 3 },
         { "scenes/scene1.yaml", "include: [ kit/activity.yaml ]", "include: [ kit/activity.yaml, scene1.yaml ]", "scene1.yaml", 3 },

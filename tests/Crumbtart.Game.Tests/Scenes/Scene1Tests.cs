@@ -5,6 +5,7 @@ using Crumbtart.Game.Shell;
 using Crumbtart.Game.Toolkit.Drag;
 using Crumbtart.Platform;
 using Crumbtart.Platform.Physics;
+using Crumbtart.Platform.Rendering;
 using Crumbtart.Platform.UI;
 
 namespace Crumbtart.Game.Tests.Scenes;
@@ -290,15 +291,7 @@ public class Scene1Tests
         Assert.True(script.helper);
         Assert.True(script.bar.ActiveSelf);
 
-        // stir 90 strokes
-        g.Host.Press(new Vector2(0.73f, 0.3f));
-        var x = 0.2f;
-        while (script.a < 90)
-        {
-            x = x < 1 ? 1.75f : 0.2f;
-            g.Host.MoveTo(new Vector2(x, 0.3f), 3);
-        }
-        g.Host.Release();
+        StirToTheEnd(g, script);
         Assert.True(g.Host.RunUntil(() => g.Find("Bowl").Has<Scene1_Drag>(), 3));
         Assert.False(script.bar.ActiveSelf);
 
@@ -349,6 +342,127 @@ public class Scene1Tests
         DragObjectTo(g, name, OverBowl.Center);
         Assert.Null(g.Find(name).Get<Scene1_Drag>());
         return g.Now;
+    }
+
+    /// <summary>Stirs the mixer left and right until the 90th stroke, then lets go.</summary>
+    private static void StirToTheEnd(GameWorld g, Scene1_Script script)
+    {
+        g.Host.Press(new Vector2(0.73f, 0.3f));
+        var x = 0.2f;
+        while (script.a < 90)
+        {
+            x = x < 1 ? 1.75f : 0.2f;
+            g.Host.MoveTo(new Vector2(x, 0.3f), 3);
+        }
+        g.Host.Release();
+    }
+
+    // ---------------------------------------------------------------- where things wait and go
+
+    private static readonly string[] Ingredients = { "Flour", "Sugar", "Egg1", "Egg2", "Milk", "Butter_Plate", "Flavour_Bowl" };
+
+    private const float StageHalfWidth = 5f * 9 / 16;
+    private const float StageHalfHeight = 5f;
+
+    /// <summary>The world bounds of everything an object draws: its own sprite and its children's shown sprites.</summary>
+    private static (Vector2 Min, Vector2 Max) Drawn(SceneObject o)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var r in o.GetAll<SpriteRenderer>().Concat(o.Children.SelectMany(c => c.GetAll<SpriteRenderer>())))
+        {
+            if (!r.Enabled || r.Sprite == null) continue;
+            var (a, b) = r.WorldBounds();
+            min = Vector2.Min(min, a);
+            max = Vector2.Max(max, b);
+        }
+        return (min, max);
+    }
+
+    private static bool AnyOnStage((Vector2 Min, Vector2 Max) b) =>
+        b.Max.X > -StageHalfWidth && b.Min.X < StageHalfWidth && b.Max.Y > -StageHalfHeight && b.Min.Y < StageHalfHeight;
+
+    /// <summary>
+    /// Drops the ingredients on the bowl one after the other, each as soon as it can be dragged, and waits for
+    /// the mixer; <paramref name="waiting"/> sees each one (and the mixer) where it waits, and
+    /// <paramref name="everyFrame"/> runs on every frame in between.
+    /// </summary>
+    private static Scene1_Script AddIngredients(GameWorld g, Action<string>? waiting = null, Action? everyFrame = null)
+    {
+        foreach (var (name, next) in Ingredients.Zip(Ingredients.Skip(1).Append("Mixer")))
+        {
+            waiting?.Invoke(name);
+            DropOnBowl(g, name);
+            Assert.True(g.Host.RunUntil(() => { everyFrame?.Invoke(); return g.Find(next).Has<Scene1_Drag>(); }, 6));
+        }
+        waiting?.Invoke("Mixer");
+        return g.Engine.FindInstance<Scene1_Script>()!;
+    }
+
+    [Fact]
+    public void Every_ingredient_and_tool_waits_for_the_child_wholly_on_the_stage()
+    {
+        using var g = StartScene1();
+        void Whole(string name)
+        {
+            var (min, max) = Drawn(g.Find(name));
+            Assert.True(min.X >= -StageHalfWidth && max.X <= StageHalfWidth && min.Y >= -StageHalfHeight && max.Y <= StageHalfHeight,
+                $"'{name}' waits at x {min.X:0.00}..{max.X:0.00}, y {min.Y:0.00}..{max.Y:0.00}, beyond the stage's x ±{StageHalfWidth}");
+        }
+        var script = AddIngredients(g, Whole);
+        StirToTheEnd(g, script);
+        Assert.True(g.Host.RunUntil(() => g.Find("Bowl").Has<Scene1_Drag>(), 3));
+        Whole("Bowl");
+        Whole("Big_Plate");
+    }
+
+    [Fact]
+    public void The_mixer_comes_in_and_goes_out_by_the_side_well_below_the_top_edge()
+    {
+        using var g = StartScene1();
+        var mixer = g.Find("Mixer");
+        var highest = float.MinValue;   // the mixer's top whenever any of it shows
+        void Watch()
+        {
+            var b = Drawn(mixer);
+            if (AnyOnStage(b)) highest = MathF.Max(highest, b.Max.Y);
+        }
+        var script = AddIngredients(g, everyFrame: Watch);
+        StirToTheEnd(g, script);
+        Assert.True(g.Host.RunUntil(() => { Watch(); return g.Find("Bowl").Has<Scene1_Drag>(); }, 3));
+        Assert.InRange(highest, 0, StageHalfHeight - 1.5f);  // the strip along the top edge is never crossed
+        Assert.True(Drawn(mixer).Min.X > StageHalfWidth, "the mixer has left the stage");
+    }
+
+    [Fact]
+    public void The_tin_waits_above_the_oven_clear_of_its_top_for_the_door_to_open()
+    {
+        using var g = StartScene1();
+        StirToTheEnd(g, AddIngredients(g));
+        Assert.True(g.Host.RunUntil(() => g.Find("Bowl").Has<Scene1_Drag>(), 3));
+        DragObjectTo(g, "Bowl", new Vector2(0, -1.0f));
+        Assert.True(g.Host.RunUntil(() => g.Find("Oven_Door_Close").GetRequired<Button>().Enabled, 6));
+        var tin = Drawn(g.Find("Big_Plate"));
+        var oven = g.Find("Oven").Renderer!.WorldBounds();
+        Assert.True(tin.Min.Y > oven.Max.Y + 0.15f, $"the tin's bottom {tin.Min.Y:0.00} is not clear of the oven's top {oven.Max.Y:0.00}");
+    }
+
+    [Fact]
+    public void The_open_and_the_closed_oven_door_take_presses_in_places_that_do_not_overlap()
+    {
+        using var g = new GameWorld().Start(3);
+        static (Vector2 Min, Vector2 Max) Box(SceneObject o)
+        {
+            var c = o.GetRequired<BoxCollider>();
+            var centre = new Vector2(o.Position.X, o.Position.Y) + c.Offset;
+            return (centre - c.Size / 2, centre + c.Size / 2);
+        }
+        var closed = Box(g.Find("Oven_Door_Close"));
+        var open = Box(g.Find("Oven_Door_Open"));
+        Assert.True(open.Max.Y < closed.Min.Y, $"the open door reaches y {open.Max.Y:0.00}, the closed one down to {closed.Min.Y:0.00}");
+        // the closed door still covers the oven's opening, the open one the flap below it
+        Assert.True(closed.Max.X - closed.Min.X >= 3.5f && closed.Max.Y - closed.Min.Y >= 2.8f);
+        Assert.True(open.Max.X - open.Min.X >= 3.8f && open.Max.Y - open.Min.Y >= 0.75f);
     }
 
     [Fact]
