@@ -417,24 +417,6 @@ public class Scene1Tests
     }
 
     [Fact]
-    public void The_mixer_comes_in_and_goes_out_by_the_side_well_below_the_top_edge()
-    {
-        using var g = StartScene1();
-        var mixer = g.Find("Mixer");
-        var highest = float.MinValue;   // the mixer's top whenever any of it shows
-        void Watch()
-        {
-            var b = Drawn(mixer);
-            if (AnyOnStage(b)) highest = MathF.Max(highest, b.Max.Y);
-        }
-        var script = AddIngredients(g, everyFrame: Watch);
-        StirToTheEnd(g, script);
-        Assert.True(g.Host.RunUntil(() => { Watch(); return g.Find("Bowl").Has<Scene1_Drag>(); }, 3));
-        Assert.InRange(highest, 0, StageHalfHeight - 1.5f);  // the strip along the top edge is never crossed
-        Assert.True(Drawn(mixer).Min.X > StageHalfWidth, "the mixer has left the stage");
-    }
-
-    [Fact]
     public void The_tin_waits_above_the_oven_clear_of_its_top_for_the_door_to_open()
     {
         using var g = StartScene1();

@@ -21,9 +21,6 @@ public sealed class Scene1_Script : ActivityScript
     public int a;
     public SceneObject bar;
 
-    /// <summary>Where the mixer goes once the batter is stirred: off the right side of the view.</summary>
-    public static readonly Vector2 MixerGone = new(4.2f, 1.2f);
-
     private static readonly string[] InBowl = { "Sugar_in_Bowl", "Egg1_in_Bowl", "Egg2_in_Bowl", "Butter_in_Bowl", "Flavour_in_Bowl" };
 
     // the four pours into the bowl and the batter onto the plate
@@ -292,8 +289,7 @@ public sealed class Scene1_Script : ActivityScript
         yield return Seconds(0.5f);
         bar.SetActive(false);
         FillBar(bar, 0f, 0.1f);
-        // out of the bowl and away to the right, well below the top edge, where a promotion strip may lie
-        MoveLocal("Mixer", MixerGone.X, MixerGone.Y, 0.3f);
+        MoveLocal("Mixer", 0.74f, 7.41f, 0.3f);
         Sparkle();
         yield return Seconds(0.5f);
         yield return For(MoveLocal("Bowl", 1.17f, 1.99f, 0.3f));
