@@ -113,16 +113,16 @@ public sealed class DesktopPrefsTests : IDisposable
     }
 
     [Fact]
-    public void A_placement_file_that_is_a_device_or_huge_gives_the_default_window_at_once()
+    public async Task A_placement_file_that_is_a_device_or_huge_gives_the_default_window_at_once()
     {
         Directory.CreateDirectory(_dir);
         File.CreateSymbolicLink(PrefsPath, "/dev/zero");
         var lines = new List<LogLine>();
         var log = new Log();
         log.AddSink(lines.Add);
-        var load = Task.Run(() => DesktopPrefs.Load(PrefsPath, log));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "reading the placement did not come back");
-        Assert.Equal((540, 960), (load.Result.Width, load.Result.Height));
+        // a read that never comes back fails the test with a TimeoutException instead of hanging it
+        var placement = await Task.Run(() => DesktopPrefs.Load(PrefsPath, log)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal((540, 960), (placement.Width, placement.Height));
         Assert.Single(lines, l => l.Text.Contains("could not be read"));
 
         File.WriteAllText(PrefsPath, "{ \"width\": 600, \"pad\": \"" + new string('x', (int)SafeFile.SettingsLimit) + "\" }");

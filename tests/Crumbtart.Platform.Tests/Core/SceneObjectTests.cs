@@ -261,7 +261,7 @@ public sealed class Probe : Component
     public Probe? Buddy;
     public List<SceneObject>? Items;
     public int[]? Numbers;
-    private int _secret;
+    private int _secret = 0;   // set only by scene data, through reflection
     public int Secret => _secret;
     public readonly List<string> Events = new();
     public int Frames;

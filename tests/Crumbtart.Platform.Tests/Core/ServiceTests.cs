@@ -52,7 +52,7 @@ public class ServiceTests : IDisposable
     [InlineData(Unreadable.Pipe)]
     [InlineData(Unreadable.TooLarge)]
     [InlineData(Unreadable.Folder)]
-    public void A_settings_path_that_is_no_small_regular_file_gives_defaults_at_once_with_one_line(Unreadable what)
+    public async Task A_settings_path_that_is_no_small_regular_file_gives_defaults_at_once_with_one_line(Unreadable what)
     {
         Directory.CreateDirectory(_dir);
         switch (what)
@@ -67,9 +67,9 @@ public class ServiceTests : IDisposable
         var log = new Log();
         var lines = new List<LogLine>();
         log.AddSink(lines.Add);
-        var read = Task.Run(() => new Settings(FilePath, log));
-        Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "reading the settings did not come back");
-        Assert.Equal(0, read.Result.Get("consent"));
+        // a read that never comes back fails the test with a TimeoutException instead of hanging it
+        var settings = await Task.Run(() => new Settings(FilePath, log)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, settings.Get("consent"));
         Assert.Single(lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not be read"));
     }
 
