@@ -12,22 +12,24 @@ namespace Crumbtart.Game.Shell;
 
 /// <summary>
 /// A grown-up's check in front of the system browser, so that a child cannot leave the game by chance.
-/// Every address that passed the address check waits here: a card asks a sum or a product written in
-/// words ("What is forty-seven plus sixty-eight?"), always with a three-digit answer, which is typed on
-/// a digit pad and confirmed with OK. Nothing on the card can be counted, and no digit of the answer is
-/// shown. A wrong answer clears the field for one more try; a second one closes the card, and the check
-/// then refuses to come up again for <see cref="LockoutSeconds"/> of game time. Only a passed check hands
+/// Every address that passed the address check waits here: a card asks a sum or a difference written in
+/// words ("What is four hundred and twelve minus one hundred and five?"), always with a three-digit answer,
+/// which is typed on a digit pad and confirmed with OK. Nothing on the card can be counted, and no digit of
+/// the answer is shown. A wrong answer clears the field for one more try, and from then on the check rests
+/// for <see cref="LockoutSeconds"/> once the card closes, however it closes (a second wrong answer or a
+/// cancel). The rest is kept with the settings, so a restart does not end it. Only a passed check hands
 /// the address, exactly as it was asked for, to the real opener; cancelling opens nothing. The one
 /// exception is the grown-ups' panel, which only a passed check opens: what it asks for while it shows
 /// opens without a second question (<see cref="ForGrownUp"/>).
 /// </summary>
 /// <remarks>
-/// Random input passes rarely: the answer is one of 1,000 three-digit strings, the field takes up to
-/// four digits (so mashing mostly confirms four), an empty OK does nothing, the cancel key ends the card,
-/// and there are two tries. The card's objects have stable names (<see cref="RootName"/>,
+/// Guessing does not pay: the answers are spread evenly over the 900 three-digit numbers, so a fixed guess
+/// passes one card in 900, and a card allows two guesses before a rest of 30 s. Random input passes rarely
+/// too: the field takes up to four digits (so mashing mostly confirms four), an empty OK does nothing, the
+/// cancel key ends the card. The card's objects have stable names (<see cref="RootName"/>,
 /// <see cref="CancelName"/>, <see cref="KeyName"/>0..9, <see cref="DeleteName"/>, <see cref="OkName"/>)
-/// so the walkthrough bot and the tests can find them. A keyboard works too: digits, Backspace, Enter
-/// and Escape.
+/// so the walkthrough bot and the tests can find them. A keyboard works too: digits as typed (in the order
+/// they were typed, however fast), Backspace, Enter and Escape.
 /// </remarks>
 public sealed class ParentalGate : IBrowserGate
 {
@@ -40,18 +42,29 @@ public sealed class ParentalGate : IBrowserGate
     public const int Tries = 2;
     public const float LockoutSeconds = 30f;
     public const int MaxDigits = 4;
+    /// <summary>The settings key that keeps the end of a rest across restarts, in Unix seconds of the wall clock.</summary>
+    public const string RestKey = "gateRestUntil";
 
     private readonly Engine _engine;
     private readonly Random _random;
     private ParentalGatePanel? _showing;
     private double _lockedUntil = double.NegativeInfinity;
     private bool _grownUpAsks;
+    private readonly TimeProvider _wallClock;
 
-    public ParentalGate(Engine engine)
+    public ParentalGate(Engine engine) : this(engine, TimeProvider.System) { }
+
+    /// <param name="wallClock">the clock a rest kept across restarts is measured on</param>
+    public ParentalGate(Engine engine, TimeProvider wallClock)
     {
         _engine = engine;
+        _wallClock = wallClock;
         // its own random numbers, so that asking never changes the game's random sequence
         _random = engine.Options.RandomSeed is { } seed ? new Random(seed * 7919 + 17) : new Random();
+        // a rest that was still running when the game last stopped goes on; one that would last longer than a
+        // rest can (a clock set back, a hand-edited file) lasts a whole rest and no more
+        var left = engine.Settings.Get(RestKey) - _wallClock.GetUtcNow().ToUnixTimeSeconds();
+        if (left > 0) _lockedUntil = engine.Time.Now + Math.Min(left, LockoutSeconds);
     }
 
     /// <summary>The card on screen, or null.</summary>
@@ -59,7 +72,7 @@ public sealed class ParentalGate : IBrowserGate
 
     public bool IsShowing => Showing != null;
 
-    /// <summary>Game time until which the check stays shut after two wrong answers.</summary>
+    /// <summary>Game time until which the check stays shut after a wrong answer.</summary>
     public double LockedUntil => _lockedUntil;
 
     public bool IsLockedOut => _engine.Time.Now < _lockedUntil;
@@ -84,7 +97,7 @@ public sealed class ParentalGate : IBrowserGate
         if (IsLockedOut)
         {
             _engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"browser: the grown-up's check rests for {_lockedUntil - _engine.Time.Now:0} s more after two wrong answers; '{url}' is not opened"));
+                $"browser: the grown-up's check rests for {Math.Ceiling(_lockedUntil - _engine.Time.Now):0} s more after a wrong answer; '{url}' is not opened"));
             return;
         }
         var question = GateQuestion.Draw(_random);
@@ -107,13 +120,25 @@ public sealed class ParentalGate : IBrowserGate
 
     internal void Passed(ParentalGatePanel panel)
     {
+        if (panel.WrongAnswers > 0) _engine.Settings.Set(RestKey, 0);
         _engine.Log.Info($"browser: a grown-up passed the check; opening {panel.Address}");
         panel.Opener.Open(panel.Address);
     }
 
+    /// <summary>
+    /// Writes the end of a rest to the settings: at the first wrong answer already, so that ending the game
+    /// with the card still open does not skip it; a pass on the second try takes it back.
+    /// </summary>
+    internal void KeepRest() =>
+        _engine.Settings.Set(RestKey, (int)Math.Min(int.MaxValue, _wallClock.GetUtcNow().ToUnixTimeSeconds() + (long)LockoutSeconds));
+
     internal void Closed(ParentalGatePanel panel, string why, bool lockOut)
     {
-        if (lockOut) _lockedUntil = _engine.Time.Now + LockoutSeconds;
+        if (lockOut)
+        {
+            _lockedUntil = _engine.Time.Now + LockoutSeconds;
+            KeepRest();
+        }
         _engine.Log.Info($"browser: {why}; '{panel.Address}' is not opened"
                          + (lockOut ? string.Create(CultureInfo.InvariantCulture, $", and the check stays shut for {LockoutSeconds:0} s") : ""));
     }
@@ -123,24 +148,26 @@ public sealed class ParentalGate : IBrowserGate
 public readonly record struct GateQuestion(string Words, int Answer)
 {
     /// <summary>
-    /// A sum of two two-digit numbers that carries into the hundreds, or a teen times a digit, so that the
-    /// answer always has three digits. Round numbers are left out: they make the sum too easy to guess.
+    /// The answer is drawn first, evenly from 100 to 999, so no answer comes up more often than another; then
+    /// it is written as a sum or a difference of two numbers of at least two digits. Round numbers are left
+    /// out of the question: they make it too easy to work out at a glance.
     /// </summary>
     public static GateQuestion Draw(Random random)
     {
+        var answer = random.Next(100, 1000);
         while (true)
         {
-            if (random.Next(2) == 0)
+            if (random.Next(2) == 0 || answer > 999 - 11)
             {
-                var a = random.Next(41, 100);
-                var b = random.Next(41, 100);
-                if (a % 10 == 0 || b % 10 == 0 || a + b < 100 || a == b) continue;
-                return new GateQuestion($"{NumberWords.Say(a)} plus\n{NumberWords.Say(b)}?", a + b);
+                var a = random.Next(11, answer - 10);
+                var b = answer - a;
+                if (a % 10 == 0 || b % 10 == 0) continue;
+                return new GateQuestion($"{NumberWords.Say(a)} plus\n{NumberWords.Say(b)}?", answer);
             }
-            var t = random.Next(12, 20);
-            var d = random.Next(6, 10);
-            if (t * d < 100) continue;
-            return new GateQuestion($"{NumberWords.Say(t)} times\n{NumberWords.Say(d)}?", t * d);
+            var first = random.Next(answer + 11, 1000);
+            var second = first - answer;
+            if (first % 10 == 0 || second % 10 == 0) continue;
+            return new GateQuestion($"{NumberWords.Say(first)} minus\n{NumberWords.Say(second)}?", answer);
         }
     }
 }
@@ -284,7 +311,7 @@ public sealed class ParentalGatePanel : ShellCard
         if (IsOpen && _entry.Length > 0) SetEntry(_entry[..^1]);
     }
 
-    /// <summary>OK: the right answer passes; a wrong one clears the field, and the second wrong one closes the card.</summary>
+    /// <summary>OK: the right answer passes; a wrong one clears the field for one more try, and the second wrong one closes the card.</summary>
     public void Confirm()
     {
         if (!IsOpen) return;
@@ -308,17 +335,19 @@ public sealed class ParentalGatePanel : ShellCard
             _gate.Closed(this, $"two wrong answers ({typed} is not the answer either)", lockOut: true);
             return;
         }
+        _gate.KeepRest();
         _shookAt = Engine.Time.Now;
         _message.Text = "That is not it. One more try.";
         Engine.Log.Info($"browser: {typed} is not the answer; one more try");
     }
 
-    /// <summary>The cancel button: back to the game, nothing opens.</summary>
+    /// <summary>The cancel button: back to the game, nothing opens; after a wrong answer the check then rests.</summary>
     public void Cancel()
     {
         if (!IsOpen) return;
         Leave();
-        _gate.Closed(this, "the check was cancelled", lockOut: false);
+        _gate.Closed(this, WrongAnswers > 0 ? "the check was cancelled after a wrong answer" : "the check was cancelled",
+            lockOut: WrongAnswers > 0);
     }
 
     private void SetEntry(string entry)
@@ -328,8 +357,6 @@ public sealed class ParentalGatePanel : ShellCard
         _entryText.Text = string.Join(" ", entry.ToCharArray());
     }
 
-    private static readonly string[] DigitKeys = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
-
     protected override void OnOpenFrame()
     {
         var input = Engine.Input;
@@ -338,8 +365,9 @@ public sealed class ParentalGatePanel : ShellCard
             Cancel();
             return;
         }
-        for (var d = 0; d < DigitKeys.Length; d++)
-            if (input.GetKeyDown(DigitKeys[d])) Type(d);
+        // digits in the order they were typed, however many arrived within one frame
+        foreach (var c in input.TypedText)
+            if (c is >= '0' and <= '9') Type(c - '0');
         if (input.GetKeyDown("Backspace")) RubOut();
         if (input.GetKeyDown("Enter")) Confirm();
     }

@@ -200,6 +200,13 @@ public sealed class HeadlessHost : IDisposable
         Frame();
     }
 
+    /// <summary>Types text within one frame, as fast fingers do, then runs that frame.</summary>
+    public void TypeText(string text)
+    {
+        Engine.Input.TypeText(text);
+        Frame();
+    }
+
     public SceneObject Find(string name) => Engine.FindRequired(name, "the test");
 
     public void Dispose()

@@ -4,11 +4,13 @@ namespace Crumbtart.Platform.Input;
 
 /// <summary>
 /// What the backend (window or headless host) reports each frame: one pointer in game-view pixels
-/// (origin bottom-left), its primary button, and the keys pressed this frame.
+/// (origin bottom-left), its primary button, the keys pressed this frame, and the text typed this frame.
 /// </summary>
 public sealed class InputState
 {
     private readonly HashSet<string> _keysDown = new(StringComparer.OrdinalIgnoreCase);
+    private readonly System.Text.StringBuilder _typed = new();
+    private string? _typedText;
 
     /// <summary>Pointer position in view pixels, origin bottom-left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -35,5 +37,25 @@ public sealed class InputState
     /// <summary>True on the frame the key was pressed.</summary>
     public bool GetKeyDown(string key) => _keysDown.Contains(key);
 
-    internal void EndFrame() => _keysDown.Clear();
+    /// <summary>
+    /// Reports characters typed this frame, as the keyboard layout makes them ("1" from the top row or the
+    /// number pad, "ł" on a Polish keyboard); several calls in one frame keep their order.
+    /// </summary>
+    public void TypeText(string text)
+    {
+        if (text.Length == 0) return;
+        _typed.Append(text);
+        _typedText = null;
+    }
+
+    /// <summary>Everything typed this frame, in the order it was typed ("" when nothing was).</summary>
+    public string TypedText => _typedText ??= _typed.ToString();
+
+    internal void EndFrame()
+    {
+        _keysDown.Clear();
+        if (_typed.Length == 0) return;
+        _typed.Clear();
+        _typedText = null;
+    }
 }

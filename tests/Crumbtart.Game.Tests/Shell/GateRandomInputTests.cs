@@ -65,9 +65,9 @@ public class GateRandomInputTests
 
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{hands}: {appearances} appearances, {taps / (double)appearances:0.0} taps each; passed {passes} ({1000.0 * passes / appearances:0.00} per 1000), " +
-            $"two wrong answers {lockouts}, cancelled {cancels}, still open after {MaxTaps} taps {outlasted}"));
-        // the hands did reach the pad: most appearances end in a decision, many in two wrong answers
-        Assert.True(lockouts > appearances / 10, $"only {lockouts} appearances met two wrong answers");
+            $"rests after a wrong answer {lockouts}, cancelled {cancels}, still open after {MaxTaps} taps {outlasted}"));
+        // the hands did reach the pad: most appearances end in a decision, many in a rest after a wrong answer
+        Assert.True(lockouts > appearances / 10, $"only {lockouts} appearances ended in a rest");
         Assert.True(passes * 1000 < appearances, $"{passes} of {appearances} appearances passed");
     }
 
@@ -77,7 +77,10 @@ public class GateRandomInputTests
         switch (hands)
         {
             case Hands.Keyboard:
-                g.Host.PressKey(KeyboardKeys[random.Next(KeyboardKeys.Length)]);
+                var k = KeyboardKeys[random.Next(KeyboardKeys.Length)];
+                // letters and digits arrive as typed text, the big keys as presses
+                if (k.Length == 1) g.Host.TypeText(k.ToLowerInvariant());
+                else g.Host.PressKey(k);
                 return;
             case Hands.Anywhere:
                 e.Input.SetPointer(new Vector2((float)random.NextDouble() * e.ScreenWidth, (float)random.NextDouble() * e.ScreenHeight), true);

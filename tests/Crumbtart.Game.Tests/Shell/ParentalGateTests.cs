@@ -110,7 +110,7 @@ public class ParentalGateTests
         using var g = Selection();
         g.Engine.Browser.Open(Address);
         foreach (var c in "7" + g.Gate().Answer.ToString(CultureInfo.InvariantCulture))
-            g.Host.PressKey(c.ToString());
+            g.Host.TypeText(c.ToString());
         g.Host.PressKey("Backspace");
         Assert.Equal(g.Gate().Answer.ToString(CultureInfo.InvariantCulture)[..2], g.Gate().Entry[1..]);
         g.Host.PressKey("Escape");
@@ -118,8 +118,7 @@ public class ParentalGateTests
 
         g.Host.Run(0.5);
         g.Engine.Browser.Open(Address);
-        foreach (var c in g.Gate().Answer.ToString(CultureInfo.InvariantCulture))
-            g.Host.PressKey(c.ToString());
+        g.Host.TypeText(g.Gate().Answer.ToString(CultureInfo.InvariantCulture));
         g.Host.PressKey("Enter");
         Assert.Equal(new[] { Address }, g.Host.Browser.Opened);
     }
@@ -166,31 +165,125 @@ public class ParentalGateTests
     }
 
     [Fact]
-    public void Questions_are_sums_or_products_in_words_with_three_digit_answers()
+    public void Questions_are_sums_or_differences_in_words_with_answers_spread_evenly_over_three_digits()
     {
+        const int draws = 90_000;
         var random = new Random(5);
-        var answers = new HashSet<int>();
-        for (var i = 0; i < 5000; i++)
+        var counts = new int[1000];
+        var forms = new HashSet<string>();
+        for (var i = 0; i < draws; i++)
         {
             var q = GateQuestion.Draw(random);
             Assert.InRange(q.Answer, 100, 999);
             Assert.DoesNotContain(q.Words, char.IsDigit);
-            Assert.Equal(q.Answer, Solve(q.Words));
-            answers.Add(q.Answer);
+            var (answer, op) = Solve(q.Words);
+            Assert.Equal(q.Answer, answer);
+            forms.Add(op);
+            counts[q.Answer]++;
         }
-        Assert.True(answers.Count > 60, $"only {answers.Count} different answers");
+        Assert.Equal(new HashSet<string> { "plus", "minus" }, forms);
+        Assert.Equal(900, counts.Count(c => c > 0));
+        // a fixed guess passes under 0.2 % of cards, whichever number it is
+        var most = counts.Max();
+        Assert.True(most < draws * 0.002, $"the commonest answer comes {most} times in {draws} ({100.0 * most / draws:0.000} %)");
     }
 
-    /// <summary>Reads a question as a grown-up does: two numbers in words with "plus" or "times" between them.</summary>
-    private static int Solve(string words)
+    /// <summary>Reads a question as a grown-up does: two numbers in words with "plus" or "minus" between them.</summary>
+    private static (int Answer, string Op) Solve(string words)
     {
         var parts = words.TrimEnd('?').Replace('\n', ' ').Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var op = Array.FindIndex(parts, p => p is "plus" or "times");
+        var op = Array.FindIndex(parts, p => p is "plus" or "minus");
         int Read(IEnumerable<string> ws) =>
-            Enumerable.Range(0, 100).Single(n => NumberWords.Say(n) == string.Join(" ", ws));
+            Enumerable.Range(0, 1000).Single(n => NumberWords.Say(n) == string.Join(" ", ws));
         var a = Read(parts[..op]);
         var b = Read(parts[(op + 1)..]);
-        return parts[op] == "plus" ? a + b : a * b;
+        Assert.True(a >= 11 && b >= 11 && a % 10 != 0 && b % 10 != 0, words);
+        return (parts[op] == "plus" ? a + b : a - b, parts[op]);
+    }
+
+    public enum Closing { SecondWrongAnswer, CancelButton, EscapeKey }
+
+    [Theory]
+    [InlineData(Closing.SecondWrongAnswer)]
+    [InlineData(Closing.CancelButton)]
+    [InlineData(Closing.EscapeKey)]
+    public void Any_wrong_answer_rests_the_check_however_the_card_then_closes(Closing closing)
+    {
+        using var g = Selection();
+        g.Engine.Browser.Open(Address);
+        g.TypeOnGate(g.WrongAnswer() + "=");
+        switch (closing)
+        {
+            case Closing.SecondWrongAnswer: g.TypeOnGate(g.WrongAnswer() + "="); break;
+            case Closing.CancelButton: g.CancelGate(); break;
+            case Closing.EscapeKey: g.Host.PressKey("Escape"); break;
+        }
+        Assert.False(g.GateShowing());
+        g.Host.Run(29);
+        g.Engine.Browser.Open(Address);
+        Assert.False(g.GateShowing());
+        g.Host.Run(1.1);
+        g.Engine.Browser.Open(Address);
+        Assert.True(g.GateShowing());
+        Assert.Empty(g.Host.Browser.Opened);
+    }
+
+    [Fact]
+    public void A_rest_goes_on_after_a_restart_and_a_pass_on_the_second_try_takes_it_back()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "crumbtart-gate-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var g = new GameWorld(dir).Start(Routing.SelectionIndex))
+            {
+                g.Host.Run(1.5);
+                g.Engine.Browser.Open(Address);
+                g.TypeOnGate(g.WrongAnswer() + "=");       // the game ends with the card still open
+            }
+            using (var g = new GameWorld(dir).Start(Routing.SelectionIndex))
+            {
+                g.Host.Run(1.5);
+                g.Engine.Browser.Open(Address);
+                Assert.False(g.GateShowing());
+                Assert.Contains(g.Host.LogLines, l => l.Text.Contains("rests for"));
+                g.Host.Run(30);
+                g.Engine.Browser.Open(Address);
+                g.TypeOnGate(g.WrongAnswer() + "=");
+                g.PassGate();
+                Assert.Equal(new[] { Address }, g.Host.Browser.Opened);
+            }
+            using (var g = new GameWorld(dir).Start(Routing.SelectionIndex))
+            {
+                g.Host.Run(1.5);
+                g.Engine.Browser.Open(Address);
+                Assert.True(g.GateShowing());
+                // a stored end far ahead (a clock set back, an edited file) rests one rest's length, no more
+                g.Engine.Settings.Set(ParentalGate.RestKey, int.MaxValue);
+            }
+            using (var g = new GameWorld(dir).Start(Routing.SelectionIndex))
+            {
+                var gate = ParentalGate.Of(g.Engine)!;
+                Assert.True(gate.IsLockedOut);
+                Assert.InRange(gate.LockedUntil - g.Now, 1, 30);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("108", "108")]
+    [InlineData("901", "901")]
+    [InlineData("1a0 8", "108")]          // letters and spaces typed among the digits are not digits
+    [InlineData("98765", "9876")]
+    public void Digits_typed_within_one_frame_keep_their_order(string typed, string entry)
+    {
+        using var g = Selection();
+        g.Engine.Browser.Open(Address);
+        g.Host.TypeText(typed);
+        Assert.Equal(entry, g.Gate().Entry);
     }
 
     [Theory]
