@@ -42,6 +42,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     private readonly List<CaptureRequest> _captures;
     private readonly bool[] _keyHeld = new bool[256];
     private readonly (Keys Key, WindowCommand Command)[] _presses = new (Keys, WindowCommand)[32];
+    private readonly System.Text.StringBuilder _typed = new();
     private int _pressCount;
     private readonly string _prefsPath;
     private readonly DesktopPrefs _prefs;
@@ -110,6 +111,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => OnKeyUp(e.Key);
+        // typed characters as the keyboard layout makes them, in order (the grown-up's check takes its digits here)
+        Window.TextInput += (_, e) => { if (!char.IsControl(e.Character) && _typed.Length < 64) _typed.Append(e.Character); };
         Activated += (_, _) => SetFocused(true);
         Deactivated += (_, _) => SetFocused(false);
 
@@ -482,6 +485,9 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
             if (_focused && WindowKeys.EngineName(key) is { } name) Engine.Input.PressKey(name);
         }
         _pressCount = 0;
+        if (_typed.Length == 0) return;
+        if (_focused) Engine.Input.TypeText(_typed.ToString());
+        _typed.Clear();
     }
 
     private void ToggleMute()
