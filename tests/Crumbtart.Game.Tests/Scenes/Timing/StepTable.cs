@@ -1,0 +1,213 @@
+using System.Numerics;
+using Crumbtart.Platform;
+using Crumbtart.Platform.UI;
+
+namespace Crumbtart.Game.Tests.Scenes.Timing;
+
+/// <summary>What a tween row compares: the xy of the local or world position or of the scale, the Euler angles, the sprite's alpha, the local x.</summary>
+public enum Track { Local, World, Scale, Euler, Alpha, LocalX }
+
+/// <summary>
+/// The ease curves the scenes name, written out here so that the tables do not borrow the engine's own
+/// formulas. The tween service's default ease (a tween with no ease named) is out-quad.
+/// </summary>
+public enum Curve { Default, Linear, OutBack }
+
+/// <summary>One line of a scene's step table; <see cref="At"/> is seconds after the moment the step began (a drop, a tap, the scene's start).</summary>
+public abstract record Beat(double At);
+
+/// <summary>A tween of an object that starts <paramref name="At"/> seconds in and runs for <paramref name="Dur"/> seconds to the target.</summary>
+public sealed record Tw(string Obj, Track What, double At, double Dur, Vector3 To, Curve Ease = Curve.Default) : Beat(At)
+{
+    public Tw(string obj, Track what, double at, double dur, float x, float y = 0, Curve ease = Curve.Default)
+        : this(obj, what, at, dur, new Vector3(x, y, 0), ease) { }
+
+    /// <summary>Only the end value is compared (another tween still moves the object when this one starts).</summary>
+    public bool EndOnly { get; init; }
+
+    /// <summary>The run is compared but not the last frame (the step that follows moves the object to another parent).</summary>
+    public bool SkipLast { get; init; }
+}
+
+/// <summary>A sound (or a sound whose name starts with this, "Win_Sound") played at this moment.</summary>
+public sealed record Snd(string Name, double At) : Beat(At);
+
+/// <summary>A particle emitter played at this moment.</summary>
+public sealed record Fx(string Name, double At) : Beat(At);
+
+/// <summary>From this moment the object shows this sprite (and did not the frame before).</summary>
+public sealed record Pic(string Obj, double At, string Sprite) : Beat(At);
+
+/// <summary>From this moment the object's sprite is shown or hidden (and was not the frame before).</summary>
+public sealed record Vis(string Obj, double At, bool Shown) : Beat(At);
+
+/// <summary>At this moment the object's looping sound or particle emitter stops (it still ran the frame before).</summary>
+public sealed record Stop(string Obj, double At) : Beat(At);
+
+/// <summary>From this moment the object is active or inactive (and was not the frame before).</summary>
+public sealed record On(string Obj, double At, bool Active) : Beat(At);
+
+/// <summary>From this moment the object can be dragged (and could not the frame before).</summary>
+public sealed record Grab(string Obj, double At) : Beat(At);
+
+/// <summary>From this moment the object's button is enabled or disabled (and was not the frame before).</summary>
+public sealed record Btn(string Obj, double At, bool Enabled) : Beat(At);
+
+/// <summary>
+/// Runs a scene frame by frame on the simulated clock and holds it to a step table: every tween is
+/// compared on every frame of its run against its curve, every switch on the frame it happens and the
+/// frame before, every sound and particle by the times it played.
+/// </summary>
+public static class StepTable
+{
+    private const double Frame = 1.0 / 60;
+    private const double Eps = 1e-4;
+
+    public static float Eval(Curve c, float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        const float s = 1.70158f;
+        return c switch
+        {
+            Curve.Linear => t,
+            Curve.OutBack => 1 + (s + 1) * MathF.Pow(t - 1, 3) + s * MathF.Pow(t - 1, 2),
+            _ => 1 - (1 - t) * (1 - t),
+        };
+    }
+
+    /// <summary>
+    /// Watches the scene from <paramref name="anchor"/> (the current frame or an earlier one) until the table's
+    /// last line is over. Failures are gathered and reported together, each with the table's name.
+    /// </summary>
+    public static void Check(GameWorld g, string table, double anchor, IReadOnlyList<Beat> beats, double extra = 0)
+    {
+        var failures = new List<string>();
+        var end = anchor + beats.Max(b => b.At + (b is Tw t ? t.Dur : 0)) + 2 * Frame + extra;
+        var from = new Dictionary<Tw, Vector3>();
+        var sounds = g.Host.Sounds.Count;
+        var particles = g.Host.Particles.Count;
+        // the sounds and particles of the frames already run since the anchor count too
+        while (sounds > 0 && g.Host.Sounds[sounds - 1].Time >= anchor - Eps) sounds--;
+        while (particles > 0 && g.Host.Particles[particles - 1].Time >= anchor - Eps) particles--;
+        var before = new Dictionary<Beat, object?>();
+
+        while (true)
+        {
+            var rel = g.Now - anchor;
+            foreach (var b in beats) Look(g, b, rel, from, before, failures);
+            if (g.Now >= end - Eps) break;
+            g.Host.Frame();
+        }
+
+        foreach (var name in beats.OfType<Snd>().Select(s => s.Name).Distinct())
+        {
+            var expected = beats.OfType<Snd>().Where(s => s.Name == name).Select(s => Math.Round(s.At, 2)).OrderBy(x => x).ToList();
+            var played = g.Host.Sounds.Skip(sounds).Where(s => s.ObjectName.StartsWith(name, StringComparison.Ordinal))
+                .Select(s => Math.Round(s.Time - anchor, 2)).ToList();
+            if (!expected.SequenceEqual(played))
+                failures.Add($"{name} played at [{string.Join(", ", played)}] s, expected at [{string.Join(", ", expected)}] s");
+        }
+        foreach (var name in beats.OfType<Fx>().Select(s => s.Name).Distinct())
+        {
+            var expected = beats.OfType<Fx>().Where(s => s.Name == name).Select(s => Math.Round(s.At, 2)).OrderBy(x => x).ToList();
+            var played = g.Host.Particles.Skip(particles).Where(p => p.ObjectName == name)
+                .Select(p => Math.Round(p.Time - anchor, 2)).ToList();
+            if (!expected.SequenceEqual(played))
+                failures.Add($"{name} burst at [{string.Join(", ", played)}] s, expected at [{string.Join(", ", expected)}] s");
+        }
+
+        Assert.True(failures.Count == 0, $"{table}:\n  " + string.Join("\n  ", failures.Distinct().Take(25)));
+    }
+
+    private static void Look(GameWorld g, Beat b, double rel, Dictionary<Tw, Vector3> from, Dictionary<Beat, object?> before, List<string> failures)
+    {
+        switch (b)
+        {
+            case Tw t:
+                LookTween(g, t, rel, from, failures);
+                return;
+            case Snd or Fx:
+                return;
+        }
+        var o = Object(g, Obj(b));
+        object? now = b switch
+        {
+            Pic => o.Renderer?.Sprite?.Name,
+            Vis => o.Renderer?.Enabled ?? false,
+            Grab => Draggable(o),
+            Btn => o.GetRequired<Button>().Enabled,
+            Stop => Running(o),
+            On => o.ActiveSelf,
+            _ => null,
+        };
+        object? want = b switch { Pic p => p.Sprite, Vis v => v.Shown, Grab => true, Btn n => n.Enabled, Stop => false, On a => a.Active, _ => null };
+        if (Math.Abs(rel - (b.At - Frame)) < Eps) before[b] = now;
+        if (Math.Abs(rel - b.At) < Eps)
+        {
+            if (!Equals(now, want)) failures.Add($"{Describe(b)}: at {b.At:0.00} s it is {now ?? "nothing"}");
+            if (before.TryGetValue(b, out var prev) && Equals(prev, want))
+                failures.Add($"{Describe(b)}: already so a frame before {b.At:0.00} s");
+        }
+    }
+
+    private static void LookTween(GameWorld g, Tw t, double rel, Dictionary<Tw, Vector3> from, List<string> failures)
+    {
+        var o = Object(g, t.Obj);
+        var v = Read(o, t.What);
+        if (Math.Abs(rel - t.At) < Eps) from[t] = v;
+        if (rel <= t.At + Eps || rel > t.At + t.Dur + 0.5 * Frame) return;
+        Vector3 expected;
+        if (rel >= t.At + t.Dur - Eps)
+        {
+            if (t.SkipLast) return;
+            expected = t.To;
+        }
+        else if (t.EndOnly || !from.TryGetValue(t, out var f)) return;
+        else expected = f + (t.To - f) * Eval(t.Ease, (float)((rel - t.At) / t.Dur));
+        var d = Distance(t.What, expected, v);
+        var tolerance = 2e-3f + (from.TryGetValue(t, out var f0) ? 2e-3f * Distance(t.What, t.To, f0) : 0);
+        if (d > tolerance)
+            failures.Add($"{t.Obj} {t.What} to {Fmt(t.To)} over {t.Dur} s ({t.Ease}) from {t.At:0.00} s: at {rel:0.000} s it is {Fmt(v)}, expected {Fmt(expected)}");
+    }
+
+    private static SceneObject Object(GameWorld g, string name) =>
+        g.Engine.FindIncludingInactive(name) ?? throw new InvalidOperationException($"no object named {name} in the scene");
+
+    private static bool Running(SceneObject o) =>
+        o.Get<Crumbtart.Platform.Particles.ParticleEmitter>()?.IsEmitting ?? o.GetRequired<Crumbtart.Platform.Audio.AudioSource>().IsPlaying;
+
+    public static bool Draggable(SceneObject o) => o.Components.Any(c => !c.IsRemoved && c.GetType().Name.EndsWith("_Drag", StringComparison.Ordinal));
+
+    private static Vector3 Read(SceneObject o, Track what) => what switch
+    {
+        Track.Local => o.LocalPosition with { Z = 0 },
+        Track.World => o.Position with { Z = 0 },
+        Track.Scale => o.LocalScale with { Z = 0 },
+        Track.Euler => o.EulerAngles,
+        Track.Alpha => new Vector3(o.Renderer!.Color.A, 0, 0),
+        Track.LocalX => new Vector3(o.LocalPosition.X, 0, 0),
+        _ => Vector3.Zero,
+    };
+
+    private static float Distance(Track what, Vector3 a, Vector3 b)
+    {
+        if (what != Track.Euler) return Vector3.Distance(a, b);
+        static float Angle(float x, float y) { var d = MathF.Abs(x - y) % 360; return MathF.Min(d, 360 - d); }
+        return MathF.Max(Angle(a.X, b.X), MathF.Max(Angle(a.Y, b.Y), Angle(a.Z, b.Z)));
+    }
+
+    private static string Obj(Beat b) => b switch { On a => a.Obj, Stop s => s.Obj, Pic p => p.Obj, Vis v => v.Obj, Grab d => d.Obj, Btn n => n.Obj, Tw t => t.Obj, _ => "" };
+
+    private static string Describe(Beat b) => b switch
+    {
+        Pic p => $"{p.Obj} shows {p.Sprite}",
+        Vis v => $"{v.Obj} {(v.Shown ? "shown" : "hidden")}",
+        Grab d => $"{d.Obj} draggable",
+        Btn n => $"{n.Obj} button {(n.Enabled ? "enabled" : "disabled")}",
+        Stop s => $"{s.Obj} stops",
+        On a => $"{a.Obj} {(a.Active ? "active" : "inactive")}",
+        _ => b.ToString(),
+    };
+
+    private static string Fmt(Vector3 v) => $"({v.X:0.###}, {v.Y:0.###}, {v.Z:0.###})";
+}
