@@ -15,8 +15,9 @@ public sealed class GameWorld : IDisposable
     public Engine Engine => Host.Engine;
 
     /// <param name="window">a window to lay the view out in, as the desktop does; without one the view is 1080×1920</param>
+    /// <param name="frameRate">frames per second of the simulated clock</param>
     /// <param name="strict">false for the shipped game's lenient mode, where a failure is logged and play goes on</param>
-    public GameWorld(string? dataDirectory = null, int seed = 1, (int Width, int Height)? window = null, bool strict = true)
+    public GameWorld(string? dataDirectory = null, int seed = 1, (int Width, int Height)? window = null, bool strict = true, int frameRate = 60)
     {
         ResetProcessState();
         Host = new HeadlessHost(new HeadlessOptions
@@ -27,6 +28,7 @@ public sealed class GameWorld : IDisposable
             ComponentAssemblies = new[] { GameAssembly.Assembly },
             WindowWidth = window?.Width,
             WindowHeight = window?.Height,
+            FrameRate = frameRate,
         });
     }
 

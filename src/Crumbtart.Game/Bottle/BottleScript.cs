@@ -39,12 +39,21 @@ public sealed class BottleScript : GameBehaviour
     public int bottleDestroyCounter;
 
     private bool _burst;
+    private int _tapsWaiting;
 
     public bool HasBurst => _burst;
 
     protected override void OnCreated() => BottlePieces.FindParts(this, out rb_bottle, ref bottleCap, ref capPos, ref animator);
 
-    protected override void OnPointerDown() => Tap();
+    /// <summary>A finger's tap counts at the next physics step, so it shoots at a step's time at any frame rate.</summary>
+    protected override void OnPointerDown() => _tapsWaiting++;
+
+    protected override void OnPhysicsStep()
+    {
+        for (; _tapsWaiting > 0 && !_burst; _tapsWaiting--) Tap();
+        _tapsWaiting = 0;
+        Burst();
+    }
 
     public void Tap()
     {
@@ -67,13 +76,18 @@ public sealed class BottleScript : GameBehaviour
         oneTimeOnly = true;
     }
 
-    protected override void OnFrame()
+    // a tap from code (not a finger) bursts at the frame's check
+    protected override void OnFrame() => Burst();
+
+    private void Burst()
     {
         if (_burst || bottleDestroyCounter < BurstTaps) return;
         _burst = true;
         if (bottleCap is { IsDestroyed: false, IsDestroying: false } cap && cap.Parent == Object)
             cap.SetParent(null, keepWorldPose: true);
         var at = Object.Position;
+        // out of the physics at once: the steps still to come in this frame no longer meet it
+        Object.SetActive(false);
         Engine.Destroy(Object);
         BottlePieces.Effect(Engine, burstEffect1, at);
         BottlePieces.Effect(Engine, burstEffect2, at);

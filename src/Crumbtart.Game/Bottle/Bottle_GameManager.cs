@@ -182,7 +182,9 @@ public sealed class Bottle_GameManager : GameBehaviour
         levelNo += 1;
         // past the last level there is the closing scene
         if (!IsBottleScene(levelNo)) levelNo = ClosingSceneIndex;
-        Engine.Settings.Set(LevelCountKey, levelNo);
+        // the level reached never goes back: a child replaying an early level keeps the later one
+        var reached = Engine.Settings.Get(LevelCountKey, FirstLevelIndex);
+        if (!IsBottleScene(reached) || reached < levelNo) Engine.Settings.Set(LevelCountKey, levelNo);
         LoadScene(levelNo);
     }
 

@@ -27,7 +27,17 @@ public sealed class CanScript : GameBehaviour
 
     protected override void OnCreated() => BottlePieces.FindParts(this, out rb_bottle, ref bottleCap, ref capPos, ref animator);
 
-    protected override void OnPointerDown() => Tap();
+    private int _tapsWaiting;
+
+    /// <summary>A finger's tap counts at the next physics step, so it shoots at a step's time at any frame rate.</summary>
+    protected override void OnPointerDown() => _tapsWaiting++;
+
+    protected override void OnPhysicsStep()
+    {
+        if (_tapsWaiting == 0) return;
+        _tapsWaiting = 0;
+        Tap();
+    }
 
     public void Tap()
     {

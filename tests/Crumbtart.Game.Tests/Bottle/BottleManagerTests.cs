@@ -44,6 +44,24 @@ public class BottleManagerTests
         Assert.True(g.Host.RunUntilSceneLoad(from + 1, 1));
     }
 
+    // replaying level 20 opens 21 but never lowers a level reached later; a stray value is replaced
+    [Theory]
+    [InlineData(null, 21)]
+    [InlineData(15, 21)]
+    [InlineData(21, 21)]
+    [InlineData(40, 40)]
+    [InlineData(114, 114)]
+    [InlineData(900, 21)]
+    public void The_level_reached_never_goes_down_when_an_earlier_level_is_replayed(int? stored, int kept)
+    {
+        using var g = new GameWorld();
+        if (stored != null) g.Engine.Settings.Set(Bottle_GameManager.LevelCountKey, stored.Value);
+        g.Start(20);
+        Manager.NextLevel();
+        Assert.True(g.Host.RunUntilSceneLoad(21, 1));
+        Assert.Equal(kept, g.Engine.Settings.Get(Bottle_GameManager.LevelCountKey));
+    }
+
     [Fact]
     public void After_the_last_level_comes_the_closing_scene_and_retry_and_first_level_keep_the_stored_level()
     {

@@ -23,9 +23,9 @@ public static class LevelPlay
     /// <summary>How long after the last tap a level may still take to be decided.</summary>
     public const double Settle = 14;
 
-    public static LevelResult Run(int buildIndex, IReadOnlyList<PieceTap> taps)
+    public static LevelResult Run(int buildIndex, IReadOnlyList<PieceTap> taps, int frameRate = 60)
     {
-        using var g = new GameWorld().Start(buildIndex);
+        using var g = new GameWorld(frameRate: frameRate).Start(buildIndex);
         return Run(g, taps);
     }
 
@@ -36,7 +36,9 @@ public static class LevelPlay
         var manager = Bottle_GameManager.instance!;
         foreach (var tap in taps.OrderBy(t => t.At))
         {
-            while (g.Now - start < tap.At - 1e-9 && !Decided(manager)) g.Host.Frame();
+            // the finger comes down in the first frame at or after the tap's moment
+            var frame = 1.0 / g.Host.FrameRate;
+            while (g.Now - start + frame < tap.At - 1e-9 && !Decided(manager)) g.Host.Frame();
             if (Decided(manager)) break;
             var piece = pieces.FindChild(tap.Piece);
             if (piece == null || piece.IsDestroying || piece.IsDestroyed) continue;

@@ -8,7 +8,8 @@ namespace Crumbtart.Game.Tests.Bottle;
 /// Every level of the build is played twice on the headless physics: once along its winning plan,
 /// which must collect every star, and once along its losing plan, which must end in a game over.
 /// The plans live in level_plans.txt; a level without a working plan fails with the plans the
-/// solver finds for it, ready to paste.
+/// solver finds for it, ready to paste. Each plan is played at 30, 60 and 144 frames a second and
+/// must end the same way at each.
 /// </summary>
 public class LevelProofTests
 {
@@ -41,6 +42,8 @@ public class LevelProofTests
             .Select(e => e.Index).OrderBy(i => i).ToList();
     }
 
+    public static readonly int[] FrameRates = { 30, 60, 144 };
+
     [Fact]
     public void Every_level_is_won_with_every_star_along_its_plan_and_lost_along_another()
     {
@@ -53,11 +56,15 @@ public class LevelProofTests
             var ok = plans.TryGetValue(level, out var p);
             if (ok)
             {
-                var win = LevelPlay.Run(level, LevelSolver.Read(p.Win));
-                var lose = LevelPlay.Run(level, LevelSolver.Read(p.Lose));
-                _out.WriteLine($"{level}: win {win.Outcome} {win.Stars} stars at {win.DecidedAt:0.0} s; lose {lose.Outcome} {lose.Stars} stars at {lose.DecidedAt:0.0} s");
-                ok = win is { Outcome: LevelOutcome.Win, Stars: >= 3 } && lose.Outcome == LevelOutcome.GameOver;
-                if (!ok) problems.Add($"{level}: the stored plans give {win.Outcome}/{win.Stars} and {lose.Outcome}/{lose.Stars}");
+                foreach (var fps in FrameRates)
+                {
+                    var win = LevelPlay.Run(level, LevelSolver.Read(p.Win), fps);
+                    var lose = LevelPlay.Run(level, LevelSolver.Read(p.Lose), fps);
+                    _out.WriteLine($"{level} at {fps} fps: win {win.Outcome} {win.Stars} stars at {win.DecidedAt:0.0} s; lose {lose.Outcome} {lose.Stars} stars at {lose.DecidedAt:0.0} s");
+                    var both = win is { Outcome: LevelOutcome.Win, Stars: >= 3 } && lose.Outcome == LevelOutcome.GameOver;
+                    if (!both) problems.Add($"{level}: at {fps} fps the stored plans give {win.Outcome}/{win.Stars} and {lose.Outcome}/{lose.Stars}");
+                    ok &= both;
+                }
             }
             else problems.Add($"{level}: no stored plans");
             if (ok) continue;
