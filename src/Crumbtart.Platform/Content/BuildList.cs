@@ -207,7 +207,8 @@ public static partial class Yaml
 
     public static float ParseFloat(string file, YamlScalarNode s)
     {
-        if (float.TryParse(s.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)) return v;
+        if (float.TryParse(s.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
+            return float.IsFinite(v) ? v : throw Error(file, s, $"'{s.Value}' is not a finite number");
         throw Error(file, s, $"'{s.Value}' is not a number");
     }
 

@@ -428,8 +428,16 @@ public static class SceneBuilder
             return;
         }
         var type = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+        var range = member.GetCustomAttribute<FieldRangeAttribute>();
         void Assign(object? v)
         {
+            if (range != null && !range.Allows(v, out var number))
+            {
+                // the field keeps the value its code gives it, and the scene is not loaded
+                ctx.Problem(file, value, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"field '{name}' of {comp.GetType().Name} is {number:G6}; it must be {range.Min:G6} to {range.Max:G6}"));
+                return;
+            }
             if (member is FieldInfo f) f.SetValue(comp, v);
             else ((PropertyInfo)member).SetValue(comp, v);
         }
@@ -450,6 +458,10 @@ public static class SceneBuilder
     {
         file = Yaml.FileOf(node, file);
         var scalar = (node as YamlScalarNode)?.Value;
+        // one value where one is expected: a list or a mapping given to a name, a number or a flag is a
+        // mistake to report here, not a null or a default for the code to trip over later
+        if (node is not YamlScalarNode && IsSingleValue(type))
+            throw Yaml.Error(file, node, $"expected a single {Describe(type)}, not a {(node is YamlSequenceNode ? "list" : "mapping")}");
         if (type == typeof(string)) { assign(scalar); return; }
         if (type == typeof(int)) { assign(int.Parse(scalar!, System.Globalization.CultureInfo.InvariantCulture)); return; }
         if (type == typeof(float)) { assign(Yaml.ParseFloat(file, (YamlScalarNode)node)); return; }
@@ -542,5 +554,43 @@ public static class SceneBuilder
             return;
         }
         throw Yaml.Error(file, node, $"fields of type {type.Name} can't be set from scene data");
+    }
+
+    private static bool IsSingleValue(Type type) =>
+        type == typeof(string) || type == typeof(int) || type == typeof(float) || type == typeof(double) || type == typeof(bool)
+        || type.IsEnum || type == typeof(Color) || type == typeof(Sprite) || type == typeof(SoundClip) || type == typeof(Material)
+        || type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type);
+
+    private static string Describe(Type type) =>
+        type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) ? "object name"
+        : type == typeof(int) || type == typeof(float) || type == typeof(double) ? "number"
+        : type == typeof(bool) ? "true or false"
+        : type == typeof(Sprite) ? "sprite name"
+        : type == typeof(SoundClip) ? "sound name"
+        : type.IsEnum ? "one of " + string.Join(", ", Enum.GetNames(type))
+        : "value";
+}
+
+/// <summary>
+/// The values a scene designer may give a number field: outside them the scene is not loaded, and
+/// --validate names the file and line. For a threshold, a speed, a count: values that load fine but would
+/// leave a scene that can never be finished.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class FieldRangeAttribute : Attribute
+{
+    public FieldRangeAttribute(double min, double max)
+    {
+        Min = min;
+        Max = max;
+    }
+
+    public double Min { get; }
+    public double Max { get; }
+
+    internal bool Allows(object? value, out double number)
+    {
+        number = value switch { int i => i, float f => f, double d => d, _ => double.NaN };
+        return double.IsNaN(number) && value is not (float or double) || number >= Min && number <= Max;
     }
 }

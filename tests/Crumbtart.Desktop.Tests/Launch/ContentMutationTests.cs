@@ -57,6 +57,9 @@ public sealed class ContentMutationTests : IClassFixture<ContentCopy>
         { "links.yaml", "privacy_policy: https://plumvale.com/crumbtart/privacy", "privacy_policy: https://someone@plumvale.com/crumbtart/privacy", "links.yaml:", -1 },
         { "scenes/menu.yaml", "camera: { size: 5, background: \"#FFE1EC\" }", "camera: { size: 5, background: \"#FFE1EC\" }\nobjects: { }", "menu.yaml:", 1 },
         { "scenes/scene1.yaml", "preload: [ egg_1, egg_2,", "preload: [ egg_1, eg_2,", "scene1.yaml:", 3 },
+        { "scenes/scene1.yaml", "bar: Bar", "bar: [Bar, Bar]", "scene1.yaml:", 3 },
+        { "scenes/scene1.yaml", "threshold: 0.5", "threshold: 1e300", "scene1.yaml:", 3 },
+        { "scenes/scene1.yaml", "threshold: 0.5", "threshold: 40", "scene1.yaml:", 3 },
     };
 
     [Theory]

@@ -1,3 +1,4 @@
+using Crumbtart.Platform.Content;
 using System.Numerics;
 using Crumbtart.Platform;
 
@@ -253,6 +254,7 @@ public sealed class Probe : Component
 {
     public int Number;
     public float Speed;
+    [FieldRange(0, 10)] public float Limited;
     public bool Flag;
     public string? Label;
     public Vector3 Where;

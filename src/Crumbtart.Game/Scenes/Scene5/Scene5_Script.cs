@@ -1,3 +1,4 @@
+using Crumbtart.Platform.Content;
 using System.Numerics;
 using Crumbtart.Game.Toolkit.Effects;
 using Crumbtart.Platform;
@@ -20,7 +21,7 @@ public sealed class Scene5_Script : ActivityScript
     // the stirring gesture
     public Vector3 lastPos;
     public SceneObject obj;
-    public float threshold = 0.5f;
+    [FieldRange(0.01, 3)] public float threshold = 0.5f;
     public bool helper;
     public bool mixture_helper;
     public int a;

@@ -1,3 +1,4 @@
+using Crumbtart.Platform.Content;
 using System.Numerics;
 using Crumbtart.Game.Shell;
 using Crumbtart.Platform;
@@ -16,7 +17,7 @@ public sealed class Scene6_Script : ActivityScript
     // the stirring gesture
     public Vector3 lastPos;
     public SceneObject obj;
-    public float threshold = 0.3f;
+    [FieldRange(0.01, 3)] public float threshold = 0.3f;
     public bool helper;
     public bool mixture_helper;
     public int a;

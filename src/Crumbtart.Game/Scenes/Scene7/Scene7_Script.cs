@@ -1,3 +1,4 @@
+using Crumbtart.Platform.Content;
 using System.Numerics;
 using Crumbtart.Platform;
 using Crumbtart.Platform.Sequences;
@@ -15,13 +16,13 @@ public sealed class Scene7_Script : ActivityScript
     // the first stirring
     public Vector3 lastPos;
     public SceneObject obj;
-    public float threshold = 0.3f;
+    [FieldRange(0.01, 3)] public float threshold = 0.3f;
     public bool helper;
     public int a;
     // the second stirring
     public Vector3 lastPos2;
     public SceneObject obj2;
-    public float threshold2 = 0.3f;
+    [FieldRange(0.01, 3)] public float threshold2 = 0.3f;
     public bool helper2;
     public int b;
     /// <summary>Set once the main bowl is baked and stirred: its second drop area (over the kit) applies.</summary>
