@@ -13,6 +13,13 @@ public sealed class SceneData
 {
     public string File { get; private init; } = "";
     public YamlMappingNode? Camera { get; private set; }
+
+    /// <summary>The camera's size as the file writes it (half the view's height in world units); null when it writes none.</summary>
+    public float? CameraSize =>
+        Camera != null && Yaml.Child(Camera, "size") is YamlScalarNode s
+        && float.TryParse(s.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var size)
+            ? size
+            : null;
     public List<ObjectNode> Objects { get; } = new();
     /// <summary>
     /// Sprite names (or patterns with <c>*</c>) the scene's code may show by name at run time, which
