@@ -37,7 +37,7 @@ public sealed class ContentCopy : TempFolder
         {
             ContentRoot = Root,
             Strict = true,
-            Seed = seed,
+            RandomSeed = seed,
             Sprites = SharedLibraries.Sprites(RealRoot),
             Sounds = SharedLibraries.Sounds(RealRoot),
             ComponentAssemblies = testComponents ? new[] { GameAssembly.Assembly, typeof(ContentCopy).Assembly } : new[] { GameAssembly.Assembly },

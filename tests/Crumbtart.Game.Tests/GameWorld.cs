@@ -24,7 +24,7 @@ public sealed class GameWorld : IDisposable
         {
             DataDirectory = dataDirectory,
             Strict = strict,
-            Seed = seed,
+            RandomSeed = seed,
             ComponentAssemblies = new[] { GameAssembly.Assembly },
             WindowWidth = window?.Width,
             WindowHeight = window?.Height,

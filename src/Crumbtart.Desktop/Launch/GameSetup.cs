@@ -96,27 +96,32 @@ public sealed class GameSetup : IDisposable
         foreach (var p in Sounds.Problems) Log.Error("sounds: " + p);
     }
 
-    /// <summary>An engine for the window (lenient: failures are logged, the child never sees a crash).</summary>
-    public Engine CreateEngine(ICaptureService? capture, IBrowser? browser, bool ads = true)
+    /// <summary>
+    /// The engine options of the game itself, the same for the window and --headless: lenient (failures are
+    /// logged, the child never sees a crash), the parsed-content cache, the libraries, the game's components
+    /// and its own promotion cards standing in for advertising (nothing comes from outside). The run adds
+    /// its browser and screen capture.
+    /// </summary>
+    public EngineOptions EngineOptions(bool ads = true)
     {
         ReportContentProblems();
-        var engine = new Engine(new EngineOptions
+        return new EngineOptions
         {
-        ContentRoot = ContentRoot,
-        DataDirectory = DataDirectory,
-        Strict = false,
-        Capture = capture,
-        Browser = browser,
-        Log = Log,
-        Sprites = Sprites,
-        Sounds = Sounds,
-        ComponentAssemblies = ComponentAssemblies,
-        YamlCache = ContentCache,
-        });
-        // the game's own promotion cards stand in for advertising; nothing comes from outside
-        engine.Ads = new AdsStandIn(engine) { Enabled = ads };
-        return engine;
+            ContentRoot = ContentRoot,
+            DataDirectory = DataDirectory,
+            Strict = false,
+            Log = Log,
+            Sprites = Sprites,
+            Sounds = Sounds,
+            ComponentAssemblies = ComponentAssemblies,
+            YamlCache = ContentCache,
+            Ads = engine => new AdsStandIn(engine) { Enabled = ads },
+        };
     }
+
+    /// <summary>An engine for the window.</summary>
+    public Engine CreateEngine(ICaptureService? capture, IBrowser? browser, bool ads = true) =>
+        new(EngineOptions(ads) with { Capture = capture, Browser = browser });
 
     /// <summary>
     /// Turns --scene into a build index. Null with a message when the build list has no such scene;

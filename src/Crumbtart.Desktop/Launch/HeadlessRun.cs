@@ -6,25 +6,14 @@ namespace Crumbtart.Desktop.Launch;
 /// <summary>--headless: the game on the simulated clock at 60 frames a game-second, as fast as the CPU allows, no window.</summary>
 public static class HeadlessRun
 {
+    /// <summary>The game's own engine, as the window makes it; the host records the browser and the captures, so nothing opens.</summary>
+    public static HeadlessHost Host(Options options, GameSetup setup) =>
+        new(new HeadlessOptions(setup.EngineOptions(ads: !options.NoAds)) { RecordPlays = false });
+
     public static int Run(Options options, GameSetup setup, int startIndex, TextWriter stdout)
     {
-        setup.ReportContentProblems();
-        using var host = new HeadlessHost(new HeadlessOptions
-        {
-            ContentRoot = setup.ContentRoot,
-            DataDirectory = setup.DataDirectory,
-            Strict = false,
-            Seed = null,
-            Sprites = setup.Sprites,
-            Sounds = setup.Sounds,
-            ComponentAssemblies = GameSetup.ComponentAssemblies,
-            Log = setup.Log,
-        });
+        using var host = Host(options, setup);
         var engine = host.Engine;
-        engine.Ads = new Crumbtart.Game.Shell.AdsStandIn(engine) { Enabled = !options.NoAds };
-        // a long run must not collect a record of every sound and particle
-        engine.Audio.RecordPlays = false;
-        engine.RecordParticlePlays = false;
 
         var tracer = new SceneTracer(engine, options.TraceScenes ? stdout : null);
         var inputTracer = options.TraceInput ? new InputTracer(engine, stdout) : null;

@@ -9,16 +9,21 @@ using Crumbtart.Platform.Tweening;
 
 namespace Crumbtart.Platform;
 
-/// <summary>Everything an engine needs from the outside world.</summary>
-public sealed class EngineOptions
+/// <summary>
+/// Everything an engine needs from the outside world. The window, the headless runs and the tests all
+/// make their engines from one of these (the headless host's options are these and a few of its own).
+/// </summary>
+public record EngineOptions
 {
-    public required string ContentRoot { get; init; }
+    /// <summary>The content folder; null finds the one beside the game (or above the working folder).</summary>
+    public string? ContentRoot { get; init; }
     /// <summary>Folder for settings and the log file; null keeps settings in memory.</summary>
     public string? DataDirectory { get; init; }
     /// <summary>Strict mode: a missing object, resource or binding throws instead of being logged.</summary>
     public bool Strict { get; init; }
     public int? RandomSeed { get; init; }
-    public IAdsService? Ads { get; init; }
+    /// <summary>Makes the ads service once the engine exists (the game's stand-in draws with the engine); null records the calls.</summary>
+    public Func<Engine, IAdsService>? Ads { get; init; }
     public IBrowser? Browser { get; init; }
     public ICaptureService? Capture { get; init; }
     public Log? Log { get; init; }
@@ -52,12 +57,11 @@ public sealed partial class Engine
         Strict = options.Strict;
         Random = new GameRandom(options.RandomSeed);
         Settings = new Settings(options.DataDirectory == null ? null : Path.Combine(options.DataDirectory, "settings.json"), Log);
-        Ads = options.Ads ?? new RecordingAds();
         // the address check first, then the game's grown-up's check, then the real opener
         BrowserGate = GatedBrowser.Find(this, options.ComponentAssemblies);
         Browser = new SafeBrowser(new GatedBrowser(BrowserGate, options.Browser ?? new RecordingBrowser(), Log), Log);
         Capture = options.Capture ?? new RecordingCapture();
-        ContentRoot = options.ContentRoot;
+        ContentRoot = options.ContentRoot ?? ContentLocator.Find();
         Sprites = options.Sprites ?? EmptySprites.Instance;
         Sounds = options.Sounds ?? EmptySounds.Instance;
         Types = new ComponentTypes(options.ComponentAssemblies);
@@ -70,6 +74,7 @@ public sealed partial class Engine
         Pointer = new PointerRouter(this);
         Audio = new AudioSystem(this);
         Scenes = new SceneManager(this);
+        Ads = options.Ads?.Invoke(this) ?? new RecordingAds();
     }
 
     public EngineOptions Options { get; }

@@ -31,23 +31,21 @@ public sealed class HeadlessHost : IDisposable
         Log = options.Log ?? new Log();
         Log.AddSink(l => LogLines.Add(l));
         if (options.Verbose) Log.AddSink(Services.Log.ConsoleSink(LogLevel.Debug));
-        Engine = new Engine(new EngineOptions
+        // what the options leave open, the host records
+        Engine = new Engine(options with
         {
             ContentRoot = ContentRoot,
             DataDirectory = DataDirectory,
-            Strict = options.Strict,
-            RandomSeed = options.Seed,
-            Ads = Ads,
-            Browser = Browser,
-            Capture = Capture,
             Log = Log,
+            Ads = options.Ads ?? (_ => Ads),
+            Browser = options.Browser ?? Browser,
+            Capture = options.Capture ?? Capture,
             Sprites = options.Sprites ?? SharedLibraries.Sprites(ContentRoot),
             Sounds = options.Sounds ?? SharedLibraries.Sounds(ContentRoot),
-            ComponentAssemblies = options.ComponentAssemblies,
         });
         Engine.Preferences = Preferences;
-        Engine.Audio.RecordPlays = true;
-        Engine.RecordParticlePlays = true;
+        Engine.Audio.RecordPlays = options.RecordPlays;
+        Engine.RecordParticlePlays = options.RecordPlays;
         if (options.WindowWidth is { } ww && options.WindowHeight is { } wh) Engine.SetWindowSize(ww, wh);
         else Engine.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
     }
@@ -59,6 +57,7 @@ public sealed class HeadlessHost : IDisposable
     public float FrameTime => 1f / FrameRate;
     public Log Log { get; }
     public readonly List<LogLine> LogLines = new();
+    /// <summary>The host's recorders: what the engine asked of the ads service, the browser and the screen capture, unless the options brought their own.</summary>
     public readonly RecordingAds Ads = new();
     public readonly RecordingBrowser Browser = new();
     public readonly RecordingCapture Capture = new();
@@ -216,13 +215,21 @@ public sealed class HeadlessHost : IDisposable
     }
 }
 
-public sealed class HeadlessOptions
+/// <summary>
+/// An engine's options (strict and seeded by default, for tests) and what only the headless host has: the
+/// frame rate, the view or window size, and whether sounds and particles played are kept for a test to read.
+/// </summary>
+public sealed record HeadlessOptions : EngineOptions
 {
-    public string? ContentRoot { get; init; }
-    /// <summary>Data folder; a fresh temporary one (deleted on dispose) when null.</summary>
-    public string? DataDirectory { get; init; }
-    public bool Strict { get; init; } = true;
-    public int? Seed { get; init; } = 1;
+    public HeadlessOptions()
+    {
+        Strict = true;
+        RandomSeed = 1;
+    }
+
+    /// <summary>A host for an engine set up elsewhere (the game's own options, for --headless): those options as they stand.</summary>
+    public HeadlessOptions(EngineOptions engine) : base(engine) { }
+
     public int FrameRate { get; init; } = 60;
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
@@ -230,11 +237,8 @@ public sealed class HeadlessOptions
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
     public bool Verbose { get; init; }
-    /// <summary>The log to write to (a fresh one when null); the host adds its own recorder to it.</summary>
-    public Log? Log { get; init; }
-    public ISpriteLibrary? Sprites { get; init; }
-    public ISoundLibrary? Sounds { get; init; }
-    public IReadOnlyList<System.Reflection.Assembly> ComponentAssemblies { get; init; } = Array.Empty<System.Reflection.Assembly>();
+    /// <summary>Keep every sound and particle played (tests read them; a long run must not collect them).</summary>
+    public bool RecordPlays { get; init; } = true;
 }
 
 /// <summary>Sprite and sound libraries are read once per content folder and shared by every host in the process.</summary>
