@@ -87,14 +87,22 @@ public static class CommandLine
           --verbose               also write the log to the console
           --help                  show this text
 
-        Keys: Ctrl+Q quits, F11 or Alt+Enter toggles fullscreen, M toggles the sound.
+        Keys: Ctrl+Q quits, F11 or Alt+Enter toggles fullscreen, M toggles the sound,
+              G (in the activities) saves a picture of the screen to screenshots/ in the data folder.
         Exit codes: 0 done, 1 content problems (--validate) or a failed run, 2 bad arguments,
         3 no display or OpenGL for the window, 4 the game already runs on this data folder.
         """;
 
+    // options that take one value: given twice, which one was meant is a guess, so the second is refused
+    private static readonly HashSet<string> Single = new(StringComparer.Ordinal)
+    {
+        "--scene", "--data-dir", "--content", "--window-size", "--run-for", "--autoplay",
+    };
+
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -111,6 +119,8 @@ public static class CommandLine
             }
 
             string? error = null;
+            if (Single.Contains(name) && !seen.Add(name))
+                return new ParseResult(null, $"{name} is given twice; give it once");
             string Value()
             {
                 if (inline != null) return inline;
@@ -219,6 +229,7 @@ public static class CommandLine
         }
 
         if (o.Help) return new ParseResult(o, null);
+        if (o.Validate && o.Scene != null) return new ParseResult(null, "--validate checks every scene; it can't be used with --scene");
         if (o.Headless && o.Captures.Count > 0) return new ParseResult(null, "--capture needs the window; it can't be used with --headless");
         if (o.Headless && o.Fullscreen == true) return new ParseResult(null, "--fullscreen needs the window; it can't be used with --headless");
         if (o.Headless && o.WindowSize != null) return new ParseResult(null, "--window-size needs the window; it can't be used with --headless");
@@ -261,9 +272,9 @@ public static class CommandLine
         }
         var secondsText = text[..colon];
         var path = text[(colon + 1)..];
-        if (!TryParseSeconds(secondsText, out var seconds))
+        if (!TryParseSeconds(secondsText, out var seconds) || seconds > MaxRunFor)
         {
-            why = $"starts with '{secondsText}', which is not a number of seconds (0 or more)";
+            why = $"starts with '{(secondsText.Length > 24 ? secondsText[..24] + "…" : secondsText)}', which is not a number of seconds from 0 to {MaxRunFor:0} (a day)";
             return false;
         }
         if (path.Trim().Length == 0)

@@ -99,6 +99,12 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--window-size", "800x600", "--fullscreen" }, "can't be used together")]
     [InlineData(new[] { "--mute=yes" }, "--mute takes no value")]
     [InlineData(new[] { "--run-for", "1", "--capture", "2:/a.png" }, "comes after the end of --run-for 1 s")]
+    [InlineData(new[] { "--capture", "1e308:/a.png" }, "'1e308', which is not a number of seconds from 0 to 86400")]
+    [InlineData(new[] { "--capture", "100000000000000000000000000000000:/a.png" }, "'100000000000000000000000…', which is not")]
+    [InlineData(new[] { "--validate", "--scene", "999" }, "--validate checks every scene; it can't be used with --scene")]
+    [InlineData(new[] { "--run-for", "1", "--run-for", "2" }, "--run-for is given twice; give it once")]
+    [InlineData(new[] { "--scene", "3", "--scene=4" }, "--scene is given twice")]
+    [InlineData(new[] { "--data-dir", "/a", "--data-dir", "/b" }, "--data-dir is given twice")]
     public void Bad_arguments_are_explained(string[] args, string message)
     {
         var r = CommandLine.Parse(args);

@@ -63,18 +63,22 @@ public sealed class GameSetup : IDisposable
         if (!File.Exists(Path.Combine(contentRoot, "build.yaml")))
             throw new DirectoryNotFoundException($"{contentRoot} is not a content folder (it has no build.yaml)");
         var dataDir = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
-        Directory.CreateDirectory(dataDir);
+        DataPaths.MakeDataFolder(dataDir);
         var folderLock = DataFolderLock.Take(dataDir);
 
         var log = new Log();
         log.AddSink(Log.FileSink(Path.Combine(dataDir, LogFileName)));
         if (options.Verbose) log.AddSink(Log.ConsoleSink(LogLevel.Debug));
+        // a folder that takes no files (read-only, immutable) would keep no log: its warnings go to the console
+        else if (!folderLock.Held && !DataPaths.CanWrite(dataDir)) log.AddSink(Log.ConsoleSink(LogLevel.Warning));
         log.Info($"{AppInfo.ProductName} starting: content {contentRoot}, data {dataDir}");
 
         var cache = new YamlCache(Path.Combine(DataPaths.DefaultCacheDirectory(), "yaml"));
         var sprites = Task.Run(() => SvgSpriteLibrary.Scan(Path.Combine(contentRoot, "sprites"), cache));
         var sounds = Task.Run(() => SoundSetup.Load(Path.Combine(contentRoot, "sounds"), cache));
-        if (!folderLock.Held) log.Warn($"data folder {dataDir} can't be locked (read-only?); a second game on it is not kept out");
+        if (!folderLock.Held) log.Warn(DataPaths.CanWrite(dataDir)
+            ? $"data folder {dataDir} can't be locked; a second game on it is not kept out"
+            : $"data folder {dataDir} can't be written (read-only?): this run keeps no log and no settings, and a second game on it is not kept out");
         var setup = new GameSetup(contentRoot, dataDir, log, cache, sprites, sounds, folderLock);
         _ = Task.Run(() => setup.ContentCache.Trim());
         return setup;

@@ -44,6 +44,40 @@ public static class DataPaths
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Crumbtart");
     }
 
+    /// <summary>
+    /// Makes the data folder (and the folders above it) where it is missing; a file or a device of that name in
+    /// the way is said plainly, as a folder the game may not make is.
+    /// </summary>
+    public static void MakeDataFolder(string folder)
+    {
+        if (File.Exists(folder) || (Path.GetDirectoryName(folder) is { } parent && File.Exists(parent)))
+            throw new IOException($"the data folder {folder} can't be used: a file of that name is in the way (give a folder with --data-dir)");
+        try { Directory.CreateDirectory(folder); }
+        catch (UnauthorizedAccessException)
+        {
+            throw new IOException($"the data folder {folder} can't be made: no permission to write there (give another with --data-dir)");
+        }
+        catch (IOException ex)
+        {
+            throw new IOException($"the data folder {folder} can't be made ({ex.Message}); give another with --data-dir", ex);
+        }
+    }
+
+    /// <summary>Whether a new file can be made in the folder (not on a read-only disk or an immutable folder).</summary>
+    public static bool CanWrite(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>$XDG_CACHE_HOME/crumbtart or ~/.cache/crumbtart.</summary>
     public static string DefaultCacheDirectory()
     {

@@ -83,6 +83,7 @@ public sealed class Settings
     private void Save(string key, int? value)
     {
         if (_path == null || _cannotKeep) return;
+        var tmp = _path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
@@ -91,7 +92,6 @@ public sealed class Settings
             foreach (var (k, v) in _values) merged.TryAdd(k, v);
             if (value is { } set) merged[key] = set;
             else merged.Remove(key);
-            var tmp = _path + ".tmp";
             var json = JsonSerializer.Serialize(merged, new JsonSerializerOptions { WriteIndented = true });
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             using (var w = new StreamWriter(fs))
@@ -106,6 +106,9 @@ public sealed class Settings
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _cannotKeep = true;
+            // the half-made copy goes too (the move fails when the settings' name is taken by a folder)
+            try { File.Delete(tmp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             _log.Warn($"settings: cannot be kept in {Path.GetDirectoryName(Path.GetFullPath(_path))} ({ex.Message}); this run keeps them in memory");
         }
     }

@@ -128,6 +128,24 @@ public sealed class ProgramTests
         Assert.Contains(message, err);
     }
 
+    [Theory]
+    [InlineData("/dev/null", "a file of that name is in the way")]
+    [InlineData("/dev/null/below", "a file of that name is in the way")]
+    public void A_data_folder_that_cannot_be_a_folder_is_said_plainly(string dir, string message)
+    {
+        var (code, _, err) = Run("--headless", "--run-for", "1", "--data-dir", dir);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+        Assert.DoesNotContain("already exists", err);
+    }
+
+    [Fact]
+    public void Help_names_the_picture_key()
+    {
+        var help = Run("--help");
+        Assert.Matches(@"G \(in the activities\) saves a picture", help.Out);
+    }
+
     [Fact]
     public void Bad_arguments_exit_2_with_the_reason_and_help_exits_0()
     {

@@ -71,6 +71,10 @@ public class ServiceTests : IDisposable
         var settings = await Task.Run(() => new Settings(FilePath, log)).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(0, settings.Get("consent"));
         Assert.Single(lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not be read"));
+        // a write afterwards either keeps the value or says it can't, and leaves no half-made copy behind
+        settings.Set("consent", 1);
+        Assert.Equal(1, settings.Get("consent"));
+        Assert.False(File.Exists(FilePath + ".tmp"), "a settings.json.tmp was left behind");
     }
 
     [Fact]
