@@ -16,7 +16,9 @@ public sealed class WindowProcessTests : IDisposable
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Crumbtart.dll"));
-        foreach (var a in new[] { "--scene", "Sandbox", "--windowed", "--data-dir", Path.Combine(_dir, "data") }.Concat(args)) psi.ArgumentList.Add(a);
+        // the sandbox scene unless the run names its own (an option is given once)
+        var scene = args.Contains("--scene") ? Array.Empty<string>() : new[] { "--scene", "Sandbox" };
+        foreach (var a in scene.Concat(new[] { "--windowed", "--data-dir", Path.Combine(_dir, "data") }).Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache");
         return Process.Start(psi)!;
     }
