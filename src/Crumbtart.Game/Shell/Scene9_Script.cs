@@ -267,7 +267,7 @@ public sealed class FinalScene : GameBehaviour
 
 /// <summary>
 /// A bite mark that is a little different every time: each copy takes one of the bite shapes (with the
-/// bitten edge drawn for that shape), mirrored or not and a little larger or smaller, in a fixed round by
+/// bitten edge and the floor drawn for that shape), mirrored or not and a little larger or smaller, in a fixed round by
 /// the bites so far: two bites in a row never share a shape, and the second round mirrors the first.
 /// The mark itself is never turned.
 /// </summary>
@@ -277,8 +277,12 @@ public sealed class BiteMark : GameBehaviour
     public Sprite[] shapes = Array.Empty<Sprite>();
     /// <summary>The bitten edge for each shape, in the same order.</summary>
     public Sprite[] edges = Array.Empty<Sprite>();
+    /// <summary>The inside of the bite seen along its lower side, for each shape, in the same order.</summary>
+    public Sprite[] floors = Array.Empty<Sprite>();
     /// <summary>The child that draws the bitten edge.</summary>
     public SceneObject? edge;
+    /// <summary>The child that draws the floor.</summary>
+    public SceneObject? floor;
 
     private static readonly float[] Sizes = { 1f, 0.9f, 1.1f, 0.95f, 1.05f };
 
@@ -296,6 +300,7 @@ public sealed class BiteMark : GameBehaviour
         var (shape, mirrored, size) = LookOf(GameManager.Instance.eat, shapes.Length);
         if (Object.Get<SpriteMask>() is { } hole) hole.Sprite = shapes[shape];
         if (edge?.Get<SpriteRenderer>() is { } rim && shape < edges.Length) rim.Sprite = edges[shape];
+        if (floor?.Get<SpriteRenderer>() is { } inside && shape < floors.Length) inside.Sprite = floors[shape];
         Object.LocalScale = new Vector3(mirrored ? -size : size, size, 1);
     }
 }
