@@ -14,6 +14,8 @@ public class Scene5Tests
     private static readonly string[] Pieces = Enumerable.Range(1, 8).Select(i => "Butter" + i).ToArray();
     /// <summary>Top of the pot's floor, which catches the butter and the spoon.</summary>
     private const float FloorTop = -1.1f;
+    /// <summary>The box the held spoon is kept in.</summary>
+    private const float SpoonLeft = -0.59f, SpoonRight = 1.66f, SpoonBottom = 0.27f, SpoonTop = 1.63f;
 
     private static (GameWorld G, Scene5_Script Script) StartScene5()
     {
@@ -235,7 +237,6 @@ public class Scene5Tests
         var (g, _) = StartStirring();
         using var __ = g;
         var spoon = g.Find("Spoon");
-        var box = Scene5_Drag.SpoonBox;
         var downs = g.Host.Sounds.Count(x => x.ObjectName == "Down_Sound");
         var ups = g.Host.Sounds.Count(x => x.ObjectName == "Up_Sound");
         spoon.Position = spoon.Position with { Z = 0.3f };
@@ -243,11 +244,11 @@ public class Scene5Tests
         Assert.True(Playing(g, "Mixture_Sound"));
         (Vector2 to, Vector3 edge)[] moves =
         {
-            (new(4, 1.0f), new(box.XMax, 1.0f, 0)),
-            (new(-4, 1.0f), new(box.XMin, 1.0f, 0)),
-            (new(0.5f, 6), new(0.5f, box.YMax, 0)),
-            (new(0.5f, -6), new(0.5f, box.YMin, 0)),
-            (new(5, 5), new(box.XMax, box.YMax, 0)),
+            (new(4, 1.0f), new(SpoonRight, 1.0f, 0)),
+            (new(-4, 1.0f), new(SpoonLeft, 1.0f, 0)),
+            (new(0.5f, 6), new(0.5f, SpoonTop, 0)),
+            (new(0.5f, -6), new(0.5f, SpoonBottom, 0)),
+            (new(5, 5), new(SpoonRight, SpoonTop, 0)),
         };
         foreach (var (to, edge) in moves)
         {
@@ -285,8 +286,8 @@ public class Scene5Tests
         var body = Body(g, "Spoon");
         Assert.True(body.Velocity.Length() < 0.05f, $"still moving at {body.Velocity}");
         Assert.Equal(0f, spoon.EulerAngles.Z);
-        Assert.InRange(rest.X, Scene5_Drag.SpoonBox.XMin - 0.05f, Scene5_Drag.SpoonBox.XMax + 0.05f);
-        Assert.InRange(rest.Y, Scene5_Drag.SpoonBox.YMin - 0.05f, Scene5_Drag.SpoonBox.YMax);
+        Assert.InRange(rest.X, SpoonLeft - 0.05f, SpoonRight + 0.05f);
+        Assert.InRange(rest.Y, SpoonBottom - 0.05f, SpoonTop);
         // and it can be picked up again where it lies
         GrabSpoon(g);
         Assert.Same(spoon, g.Engine.Pointer.Pressed);

@@ -13,6 +13,12 @@ public class Scene6Tests
     private const int Scene6 = 8;
     private static readonly Vector3 BottleOut = new(4.55f, -0.35f, 0);
     private static readonly Vector3 BottleIn = new(2.49f, -0.35f, 0);
+    private static readonly DropRect OverBowlForPlate = new(-1.42f, 2.23f, -1.67f, 0.93f);
+    private static readonly DropRect OverBowlForBorax = new(-1.48f, 1.13f, -1.45f, 2.03f);
+    private static readonly DropRect OverBowlForBottle = new(-1.55f, 1.38f, -0.91f, 2.28f);
+
+    /// <summary>Where the held spoon is kept: x from -0.67 to 1.55, then y from 0.48 to 2.73.</summary>
+    private static Vector3 InSpoonBox(Vector2 p) => new(Math.Clamp(p.X, -0.67f, 1.55f), Math.Clamp(p.Y, 0.48f, 2.73f), 0);
 
     private static (GameWorld G, Scene6_Script Script) StartScene6()
     {
@@ -37,9 +43,9 @@ public class Scene6Tests
     private static void ToColourBar(GameWorld g)
     {
         Assert.True(g.Host.RunUntil(() => g.Find("Plate").Has<Scene6_Drag1>(), 3));
-        DropAt(g, "Plate", Scene6_Drag.OverBowlForPlate.Center);
+        DropAt(g, "Plate", OverBowlForPlate.Center);
         Assert.True(g.Host.RunUntil(() => g.Find("Borax").Has<Scene6_Drag1>(), 6));
-        DropAt(g, "Borax", Scene6_Drag.OverBowlForBorax.Center);
+        DropAt(g, "Borax", OverBowlForBorax.Center);
         Assert.True(g.Host.RunUntil(() => g.Find("Bar").LocalPosition.Y > -4.111f, 6));
         g.Host.Frame();
     }
@@ -69,9 +75,9 @@ public class Scene6Tests
     {
         (string name, DropRect r, Vector2 rest)[] objects =
         {
-            ("Plate", Scene6_Drag.OverBowlForPlate, new(-1.44f, 1.58f)),
-            ("Borax", Scene6_Drag.OverBowlForBorax, new(2.17f, -0.42f)),
-            ("Red_Bottle", Scene6_Drag.OverBowlForBottle, new(2.49f, -0.35f)),
+            ("Plate", OverBowlForPlate, new(-1.44f, 1.58f)),
+            ("Borax", OverBowlForBorax, new(2.17f, -0.42f)),
+            ("Red_Bottle", OverBowlForBottle, new(2.49f, -0.35f)),
         };
         foreach (var (name, r, rest) in objects)
         {
@@ -118,7 +124,7 @@ public class Scene6Tests
         plate.LocalPosition = new Vector3(-1.44f, 1.58f, 0);
         plate.Add((Component)Activator.CreateInstance(drag)!);
         g.Host.Frame();
-        DropAt(g, "Plate", Scene6_Drag.OverBowlForPlate.Center);
+        DropAt(g, "Plate", OverBowlForPlate.Center);
         Assert.Null(plate.Get(drag));
         Assert.Null(plate.Get<BoxCollider>());
         g.Host.Run(0.3);
@@ -132,7 +138,7 @@ public class Scene6Tests
         var (g, _) = StartScene6();
         using var __ = g;
         Assert.True(g.Host.RunUntil(() => g.Find("Plate").Has<Scene6_Drag1>(), 3));
-        DropAt(g, "Plate", Scene6_Drag.OverBowlForPlate.Center);
+        DropAt(g, "Plate", OverBowlForPlate.Center);
         var borax = g.Find("Borax");
         Assert.True(g.Host.RunUntil(() => borax.Has<Scene6_Drag1>(), 6));
         Assert.Equal("Scene6/borax", borax.Renderer!.Sprite!.Name);
@@ -143,7 +149,7 @@ public class Scene6Tests
         g.Host.Release();
         Scene5Tests.Near(start, borax.Position);
         Assert.Equal("borax_open", borax.Renderer!.Sprite!.Name);
-        DropAt(g, "Borax", Scene6_Drag.OverBowlForBorax.Center);
+        DropAt(g, "Borax", OverBowlForBorax.Center);
         Assert.Null(borax.Get<Scene6_Drag1>());
         Assert.Null(borax.Get<BoxCollider>());
     }
@@ -205,7 +211,7 @@ public class Scene6Tests
         // Green is tapped, and while its bottle is on the way the child pours the pink one anyway
         g.TapObject("Green");
         g.Host.Press(Flat(g.Find("Pink_Bottle").Position));
-        g.Host.MoveTo(Scene6_Drag.OverBowlForBottle.Center, 12);
+        g.Host.MoveTo(OverBowlForBottle.Center, 12);
         g.Host.Release();
         Assert.Null(g.Find("Pink_Bottle").Get<Scene6_Drag1>());
         foreach (var colour in Scene6_Script.Colours) Assert.False(ButtonOf(g, colour).Enabled);
@@ -263,22 +269,27 @@ public class Scene6Tests
         g.Host.Frame();
         var ups = Plays(g, "Up_Sound");
         var downs = Plays(g, "Down_Sound");
-        foreach (var (from, to) in new[] { (new Vector2(0.39f, 1.44f), new Vector2(1.2f, 2.0f)), (new Vector2(0.6f, 1.7f), new Vector2(-3f, 0f)) })
+        (Vector2 From, Vector2 To)[] presses =
+        {
+            (new(0.39f, 1.44f), new(1.2f, 2.0f)),   // inside the box
+            (new(0.6f, 1.7f), new(-3f, 0f)),        // past the left and the bottom edge
+            (new(0.5f, 1.5f), new(4f, 5f)),         // past the right and the top edge
+        };
+        foreach (var (from, to) in presses)
         {
             spoon.Position = new Vector3(from, 0);
             g.Host.Press(from);
             Assert.Equal("spoon2", spoon.Renderer!.Sprite!.Name);
             Assert.True(g.Find("Mixture_Sound").Audio!.IsPlaying);
             g.Host.MoveTo(to, 5);
-            var box = Scene6_Drag.SpoonBox;
-            Scene5Tests.Near(box.Clamp(new Vector3(to, 0)), spoon.Position);
+            Scene5Tests.Near(InSpoonBox(to), spoon.Position);
             g.Host.Release();
             Scene5Tests.Near(new Vector3(from, 0), spoon.Position);
             Assert.Equal("spoon", spoon.Renderer!.Sprite!.Name);
             Assert.False(g.Find("Mixture_Sound").Audio!.IsPlaying);
         }
         Assert.Equal(ups, Plays(g, "Up_Sound"));
-        Assert.Equal(downs + 2, Plays(g, "Down_Sound"));
+        Assert.Equal(downs + presses.Length, Plays(g, "Down_Sound"));
         Assert.True(spoon.Has<Scene6_Drag1>());
         // the moves out and the returns each counted as a stroke
         Assert.True(s.a >= 3, $"{s.a} strokes");
@@ -297,14 +308,14 @@ public class Scene6Tests
         Assert.Equal(1.1, g.Now - created, 2);
         Scene5Tests.Near(new Vector3(0, 0.49f, 0), g.Find("Bowl").LocalPosition);
 
-        DropAt(g, "Plate", Scene6_Drag.OverBowlForPlate.Center);
+        DropAt(g, "Plate", OverBowlForPlate.Center);
         var dropped = g.Now;
         Assert.True(g.Host.RunUntil(() => g.Find("Borax").Has<Scene6_Drag1>(), 6));
         Assert.Equal(4.3, g.Now - dropped, 2);
         Assert.Equal(0f, g.Find("Plate_Mixture").LocalScale.X, 3);
         Assert.Equal(1f, g.Find("Butter_in_Bowl").LocalScale.X, 3);
 
-        DropAt(g, "Borax", Scene6_Drag.OverBowlForBorax.Center);
+        DropAt(g, "Borax", OverBowlForBorax.Center);
         Assert.True(g.Host.RunUntil(() => g.Find("Bar").LocalPosition.Y > -4.111f, 6));
         Assert.Equal(1f, g.Find("Borax_in_Bowl").LocalScale.X, 3);
         Assert.Contains(g.Host.Sounds, x => x.ObjectName == "Choose_Sound");
@@ -312,7 +323,7 @@ public class Scene6Tests
         ChooseAndWait(g, colour);
         Assert.Equal(colour, GameManager.Instance.b_color);
         var bottle = colour + "_Bottle";
-        DropAt(g, bottle, Scene6_Drag.OverBowlForBottle.Center);
+        DropAt(g, bottle, OverBowlForBottle.Center);
         Assert.Equal($"{colour}1/{colour}_Bowl", g.Find("Color_in_Bowl").Renderer!.Sprite!.Name);
         Assert.True(g.Host.RunUntil(() => g.Find("Spoon").Has<Scene6_Drag1>(), 6));
         Assert.Equal(1f, g.Find("Color_in_Bowl").LocalScale.X, 3);

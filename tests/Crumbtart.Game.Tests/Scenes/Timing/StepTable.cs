@@ -25,6 +25,9 @@ public sealed record Tw(string Obj, Track What, double At, double Dur, Vector3 T
     /// <summary>Only the end value is compared (another tween still moves the object when this one starts).</summary>
     public bool EndOnly { get; init; }
 
+    /// <summary>Where the tween starts from, when the table is checked from after its first frame (a stirring milestone).</summary>
+    public Vector3? From { get; init; }
+
     /// <summary>The run is compared but not the last frame (the step that follows moves the object to another parent).</summary>
     public bool SkipLast { get; init; }
 }
@@ -47,8 +50,11 @@ public sealed record Stop(string Obj, double At) : Beat(At);
 /// <summary>From this moment the object is active or inactive (and was not the frame before).</summary>
 public sealed record On(string Obj, double At, bool Active) : Beat(At);
 
-/// <summary>From this moment the object can be dragged (and could not the frame before).</summary>
-public sealed record Grab(string Obj, double At) : Beat(At);
+/// <summary>From this moment the object can be dragged, or no longer (and the frame before it was otherwise).</summary>
+public sealed record Grab(string Obj, double At, bool Can = true) : Beat(At);
+
+/// <summary>From this moment the object's sprite is mirrored or not (and the frame before it was otherwise).</summary>
+public sealed record Flip(string Obj, double At, bool Mirrored) : Beat(At);
 
 /// <summary>From this moment the object's button is enabled or disabled (and was not the frame before).</summary>
 public sealed record Btn(string Obj, double At, bool Enabled) : Beat(At);
@@ -79,7 +85,7 @@ public static class StepTable
     /// Watches the scene from <paramref name="anchor"/> (the current frame or an earlier one) until the table's
     /// last line is over. Failures are gathered and reported together, each with the table's name.
     /// </summary>
-    public static void Check(GameWorld g, string table, double anchor, IReadOnlyList<Beat> beats, double extra = 0)
+    public static void Check(GameWorld g, string table, double anchor, IReadOnlyList<Beat> beats, double extra = 0, Action? frame = null)
     {
         var failures = new List<string>();
         var end = anchor + beats.Max(b => b.At + (b is Tw t ? t.Dur : 0)) + 2 * Frame + extra;
@@ -91,12 +97,15 @@ public static class StepTable
         while (particles > 0 && g.Host.Particles[particles - 1].Time >= anchor - Eps) particles--;
         var before = new Dictionary<Beat, object?>();
 
+        var first = true;
         while (true)
         {
             var rel = g.Now - anchor;
-            foreach (var b in beats) Look(g, b, rel, from, before, failures);
+            foreach (var b in beats) Look(g, b, rel, first, from, before, failures);
+            first = false;
             if (g.Now >= end - Eps) break;
-            g.Host.Frame();
+            if (frame != null) frame();
+            else g.Host.Frame();
         }
 
         foreach (var name in beats.OfType<Snd>().Select(s => s.Name).Distinct())
@@ -119,7 +128,7 @@ public static class StepTable
         Assert.True(failures.Count == 0, $"{table}:\n  " + string.Join("\n  ", failures.Distinct().Take(25)));
     }
 
-    private static void Look(GameWorld g, Beat b, double rel, Dictionary<Tw, Vector3> from, Dictionary<Beat, object?> before, List<string> failures)
+    private static void Look(GameWorld g, Beat b, double rel, bool first, Dictionary<Tw, Vector3> from, Dictionary<Beat, object?> before, List<string> failures)
     {
         switch (b)
         {
@@ -138,9 +147,12 @@ public static class StepTable
             Btn => o.GetRequired<Button>().Enabled,
             Stop => Running(o),
             On => o.ActiveSelf,
+            Flip => o.Renderer!.FlipX,
             _ => null,
         };
-        object? want = b switch { Pic p => p.Sprite, Vis v => v.Shown, Grab => true, Btn n => n.Enabled, Stop => false, On a => a.Active, _ => null };
+        object? want = b switch { Pic p => p.Sprite, Vis v => v.Shown, Grab d => d.Can, Flip f => f.Mirrored, Btn n => n.Enabled, Stop => false, On a => a.Active, _ => null };
+        // a table checked from after its anchor (a stirring milestone) sees the switches of the anchor's frame on its first frame
+        if (first && b.At < rel - Eps && !Equals(now, want)) failures.Add($"{Describe(b)}: at {b.At:0.00} s it is {now ?? "nothing"}");
         if (Math.Abs(rel - (b.At - Frame)) < Eps) before[b] = now;
         if (Math.Abs(rel - b.At) < Eps)
         {
@@ -154,7 +166,8 @@ public static class StepTable
     {
         var o = Object(g, t.Obj);
         var v = Read(o, t.What);
-        if (Math.Abs(rel - t.At) < Eps) from[t] = v;
+        if (t.From is { } given) from[t] = given;
+        else if (Math.Abs(rel - t.At) < Eps) from[t] = v;
         if (rel <= t.At + Eps || rel > t.At + t.Dur + 0.5 * Frame) return;
         Vector3 expected;
         if (rel >= t.At + t.Dur - Eps)
@@ -176,7 +189,46 @@ public static class StepTable
     private static bool Running(SceneObject o) =>
         o.Get<Crumbtart.Platform.Particles.ParticleEmitter>()?.IsEmitting ?? o.GetRequired<Crumbtart.Platform.Audio.AudioSource>().IsPlaying;
 
-    public static bool Draggable(SceneObject o) => o.Components.Any(c => !c.IsRemoved && c.GetType().Name.EndsWith("_Drag", StringComparison.Ordinal));
+    /// <summary>
+    /// Strokes the held tool through every milestone in turn, holding still while each milestone's table plays
+    /// out, and checks that each came at its stroke count. The count may start at one: a tool resting more than
+    /// a stroke right of the origin counts once as stirring starts.
+    /// </summary>
+    public static void StirThrough(GameWorld g, (int Count, Beat[] Beats)[] milestones, float left, float right, float y, string fill = "Bar_Fill")
+    {
+        var rest = 0f;
+        var made = 0;
+        int? given = null;
+        foreach (var (count, beats) in milestones)
+        {
+            var (at, strokes) = StirToNextMilestone(g, fill, rest, left, right, y);
+            given ??= count - (made + strokes);
+            Assert.InRange(given.Value, 0, 1);
+            Assert.True(count == given + made + strokes, $"the milestone of stroke {count} came at stroke {given + made + strokes}");
+            made += strokes + 1;
+            Check(g, $"stroke {count}", at, beats);
+            rest = Object(g, fill).LocalPosition.X;
+        }
+    }
+
+    /// <summary>
+    /// Strokes the held tool from side to side, one stroke a frame, until the progress bar's fill leaves the
+    /// value it rests at (the frame after a milestone), and returns the time of the milestone's frame and the
+    /// number of strokes made up to it (one more is made on the frame that sees the fill move).
+    /// </summary>
+    public static (double At, int Strokes) StirToNextMilestone(GameWorld g, string fill, float restsAt, float left, float right, float y)
+    {
+        var o = Object(g, fill);
+        for (var i = 0; i < 600; i++)
+        {
+            var x = g.Engine.Pointer.Pressed?.Position.X < (left + right) / 2 ? right : left;
+            g.Host.MoveTo(new Vector2(x, y), 1);
+            if (Math.Abs(o.LocalPosition.X - restsAt) > 1e-4f) return (g.Now - Frame, i);
+        }
+        throw new InvalidOperationException($"the fill stayed at {restsAt} through 600 strokes");
+    }
+
+    public static bool Draggable(SceneObject o) => o.Components.Any(c => !c.IsRemoved && c.GetType().Name.Contains("_Drag", StringComparison.Ordinal));
 
     private static Vector3 Read(SceneObject o, Track what) => what switch
     {
@@ -196,13 +248,14 @@ public static class StepTable
         return MathF.Max(Angle(a.X, b.X), MathF.Max(Angle(a.Y, b.Y), Angle(a.Z, b.Z)));
     }
 
-    private static string Obj(Beat b) => b switch { On a => a.Obj, Stop s => s.Obj, Pic p => p.Obj, Vis v => v.Obj, Grab d => d.Obj, Btn n => n.Obj, Tw t => t.Obj, _ => "" };
+    private static string Obj(Beat b) => b switch { Flip f => f.Obj, On a => a.Obj, Stop s => s.Obj, Pic p => p.Obj, Vis v => v.Obj, Grab d => d.Obj, Btn n => n.Obj, Tw t => t.Obj, _ => "" };
 
     private static string Describe(Beat b) => b switch
     {
         Pic p => $"{p.Obj} shows {p.Sprite}",
         Vis v => $"{v.Obj} {(v.Shown ? "shown" : "hidden")}",
-        Grab d => $"{d.Obj} draggable",
+        Grab d => $"{d.Obj} {(d.Can ? "draggable" : "no longer draggable")}",
+        Flip f => $"{f.Obj} {(f.Mirrored ? "mirrored" : "unmirrored")}",
         Btn n => $"{n.Obj} button {(n.Enabled ? "enabled" : "disabled")}",
         Stop s => $"{s.Obj} stops",
         On a => $"{a.Obj} {(a.Active ? "active" : "inactive")}",
