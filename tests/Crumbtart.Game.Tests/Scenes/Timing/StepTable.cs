@@ -4,8 +4,8 @@ using Crumbtart.Platform.UI;
 
 namespace Crumbtart.Game.Tests.Scenes.Timing;
 
-/// <summary>What a tween row compares: the xy of the local or world position or of the scale, the Euler angles, the sprite's alpha, the local x.</summary>
-public enum Track { Local, World, Scale, Euler, Alpha, LocalX }
+/// <summary>What a tween row compares: the xy of the local or world position or of the scale, the x of the scale, the Euler angles, the sprite's alpha, the local x.</summary>
+public enum Track { Local, World, Scale, ScaleX, Euler, Alpha, LocalX }
 
 /// <summary>
 /// The ease curves the scenes name, written out here so that the tables do not borrow the engine's own
@@ -16,7 +16,7 @@ public enum Curve { Default, Linear, OutBack }
 /// <summary>One line of a scene's step table; <see cref="At"/> is seconds after the moment the step began (a drop, a tap, the scene's start).</summary>
 public abstract record Beat(double At);
 
-/// <summary>A tween of an object that starts <paramref name="At"/> seconds in and runs for <paramref name="Dur"/> seconds to the target.</summary>
+/// <summary>A tween of an object that starts <paramref name="At"/> seconds in and runs for <paramref name="Dur"/> seconds to the target (a length of 0: the value is set at that moment).</summary>
 public sealed record Tw(string Obj, Track What, double At, double Dur, Vector3 To, Curve Ease = Curve.Default) : Beat(At)
 {
     public Tw(string obj, Track what, double at, double dur, float x, float y = 0, Curve ease = Curve.Default)
@@ -166,6 +166,12 @@ public static class StepTable
     {
         var o = Object(g, t.Obj);
         var v = Read(o, t.What);
+        if (t.Dur == 0)
+        {
+            if (Math.Abs(rel - t.At) < Eps && Distance(t.What, t.To, v) > 2e-3f)
+                failures.Add($"{t.Obj} {t.What} set to {Fmt(t.To)} at {t.At:0.00} s: it is {Fmt(v)}");
+            return;
+        }
         if (t.From is { } given) from[t] = given;
         else if (Math.Abs(rel - t.At) < Eps) from[t] = v;
         if (rel <= t.At + Eps || rel > t.At + t.Dur + 0.5 * Frame) return;
@@ -238,6 +244,7 @@ public static class StepTable
         Track.Euler => o.EulerAngles,
         Track.Alpha => new Vector3(o.Renderer!.Color.A, 0, 0),
         Track.LocalX => new Vector3(o.LocalPosition.X, 0, 0),
+        Track.ScaleX => new Vector3(o.LocalScale.X, 0, 0),
         _ => Vector3.Zero,
     };
 
