@@ -11,10 +11,14 @@ public enum Track { Local, World, Scale, ScaleX, Euler, Alpha, LocalX }
 /// The ease curves the scenes name, written out here so that the tables do not borrow the engine's own
 /// formulas. The tween service's default ease (a tween with no ease named) is out-quad.
 /// </summary>
-public enum Curve { Default, Linear, OutBack }
+public enum Curve { Default, Linear, OutBack, OutBounce }
 
 /// <summary>One line of a scene's step table; <see cref="At"/> is seconds after the moment the step began (a drop, a tap, the scene's start).</summary>
-public abstract record Beat(double At);
+public abstract record Beat(double At)
+{
+    /// <summary>A switch that may have happened earlier: only its state at the moment is compared.</summary>
+    public bool ByThen { get; init; }
+}
 
 /// <summary>A tween of an object that starts <paramref name="At"/> seconds in and runs for <paramref name="Dur"/> seconds to the target (a length of 0: the value is set at that moment).</summary>
 public sealed record Tw(string Obj, Track What, double At, double Dur, Vector3 To, Curve Ease = Curve.Default) : Beat(At)
@@ -77,8 +81,19 @@ public static class StepTable
         {
             Curve.Linear => t,
             Curve.OutBack => 1 + (s + 1) * MathF.Pow(t - 1, 3) + s * MathF.Pow(t - 1, 2),
+            Curve.OutBounce => Bounce(t),
             _ => 1 - (1 - t) * (1 - t),
         };
+    }
+
+    private static float Bounce(float t)
+    {
+        const float n = 7.5625f, d = 2.75f;
+        if (t < 1 / d) return n * t * t;
+        if (t < 2 / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
+        if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
+        t -= 2.625f / d;
+        return n * t * t + 0.984375f;
     }
 
     /// <summary>
@@ -157,7 +172,7 @@ public static class StepTable
         if (Math.Abs(rel - b.At) < Eps)
         {
             if (!Equals(now, want)) failures.Add($"{Describe(b)}: at {b.At:0.00} s it is {now ?? "nothing"}");
-            if (before.TryGetValue(b, out var prev) && Equals(prev, want))
+            if (!b.ByThen && before.TryGetValue(b, out var prev) && Equals(prev, want))
                 failures.Add($"{Describe(b)}: already so a frame before {b.At:0.00} s");
         }
     }
