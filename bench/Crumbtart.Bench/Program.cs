@@ -8,6 +8,9 @@ using Crumbtart.Bench;
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- stamp      (headless)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- stop-click   (what a stopped loop sounds like)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- play       (the bot in the window: CPU per frame, frame-time trace)
+//   dotnet run -c Release --project bench/Crumbtart.Bench -- levels     (the bottle level table, docs/levels.md)
+//   dotnet run -c Release --project bench/Crumbtart.Bench -- levels-solve 56 60
+//   dotnet run -c Release --project bench/Crumbtart.Bench -- bottle-alloc --level 14
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- all
 var mode = args.Length > 0 ? args[0] : "all";
 var rest = args.Skip(1).ToArray();
@@ -35,12 +38,18 @@ switch (mode)
         return PlayBench.BareChild(rest);
     case "bare-window":
         return BareWindow.Run(rest);
+    case "levels":
+        return LevelTable.Run(rest);
+    case "levels-solve":
+        return LevelTable.Solve(rest);
+    case "bottle-alloc":
+        return LevelTable.Allocations(rest);
     case "all":
         var a = FrameBench.Run(rest);
         var b = StartupBench.Run(rest);
         var c = StampBench.Run(rest);
         return a != 0 ? a : b != 0 ? b : c;
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, startup-published, transform, stamp, stop-click, play, all (bare-window, play-child and bare-cpu-child are the harness's own children)");
+        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, startup-published, transform, stamp, stop-click, play, levels, levels-solve, bottle-alloc, all (bare-window, play-child and bare-cpu-child are the harness's own children)");
         return 2;
 }

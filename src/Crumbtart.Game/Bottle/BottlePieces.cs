@@ -108,6 +108,31 @@ internal static class BottlePieces
         copy.SetActive(true);
     }
 
+    /// <summary>How far a piece may be pushed along its shelf, either way, by its recoil or a falling cap.</summary>
+    public const float MostSlide = 0.25f;
+    /// <summary>How strongly a pushed piece is drawn back to its place (per second squared, per unit away).</summary>
+    public const float HomePull = 4f;
+
+    /// <summary>
+    /// Keeps a piece on its shelf: pushed aside (a recoil, a cap falling on it) it slides back to its place,
+    /// and it never goes further than <see cref="MostSlide"/> from it. A piece that glides is moved by its
+    /// glide alone.
+    /// </summary>
+    public static void HoldOnShelf(Component piece, Rigidbody2D? body, float homeX, float dt)
+    {
+        if (body is not { IsSimulated: true } || piece.Object.Has<Glide>()) return;
+        var x = piece.Object.Position.X;
+        var v = body.Velocity;
+        var away = x - homeX;
+        v.X -= away * HomePull * dt;
+        if (MathF.Abs(away) > MostSlide)
+        {
+            if (MathF.Sign(v.X) == MathF.Sign(away)) v.X = 0;
+            body.MovePosition(new Vector2(homeX + MathF.Sign(away) * MostSlide, piece.Object.Position.Y));
+        }
+        body.Velocity = v;
+    }
+
     /// <summary>An axis of an object in world space, unit length.</summary>
     public static Vector2 Axis(SceneObject? marker, Vector3 local)
     {

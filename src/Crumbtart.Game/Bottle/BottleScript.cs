@@ -43,7 +43,13 @@ public sealed class BottleScript : GameBehaviour
 
     public bool HasBurst => _burst;
 
-    protected override void OnCreated() => BottlePieces.FindParts(this, out rb_bottle, ref bottleCap, ref capPos, ref animator);
+    private float _homeX;
+
+    protected override void OnCreated()
+    {
+        BottlePieces.FindParts(this, out rb_bottle, ref bottleCap, ref capPos, ref animator);
+        _homeX = Object.Position.X;
+    }
 
     /// <summary>A finger's tap counts at the next physics step, so it shoots at a step's time at any frame rate.</summary>
     protected override void OnPointerDown() => _tapsWaiting++;
@@ -53,12 +59,14 @@ public sealed class BottleScript : GameBehaviour
         for (; _tapsWaiting > 0 && !_burst; _tapsWaiting--) Tap();
         _tapsWaiting = 0;
         Burst();
+        if (!_burst) BottlePieces.HoldOnShelf(this, rb_bottle, _homeX, Engine.Time.FixedDelta);
     }
 
     public void Tap()
     {
         if (_burst) return;
         bottleDestroyCounter++;
+        ShowCrack();
         if (!BottlePieces.StartOpening(this, bottleCap, capOpenSound, oneTimeOnly)) return;
 
         var up = BottlePieces.Axis(capPos, Vector3.UnitY);
@@ -74,6 +82,21 @@ public sealed class BottleScript : GameBehaviour
         };
         BottlePieces.Pop(this, bottleCap, capPos, rb_bottle, animator, opening);
         oneTimeOnly = true;
+    }
+
+    /// <summary>
+    /// Each tap short of the burst leaves a crack ("Crack1", then "Crack2" over it) that pops in with a
+    /// wobble, so a child sees that the bottle takes the taps and that one more will burst it.
+    /// </summary>
+    private void ShowCrack()
+    {
+        if (bottleDestroyCounter >= BurstTaps) return;
+        if (Object.FindChild("Crack" + bottleDestroyCounter) is not { } crack) return;
+        crack.SetActive(true);
+        crack.LocalScale = new Vector3(0.6f, 0.6f, 1);
+        Tweens.Scale(crack, Vector3.One, 0.3f).SetEase(Platform.Tweening.Ease.OutBack);
+        crack.LocalEulerAngles = new Vector3(0, 0, 8);
+        Tweens.RotateLocal(crack, Vector3.Zero, 0.35f).SetEase(Platform.Tweening.Ease.OutElastic);
     }
 
     // a tap from code (not a finger) bursts at the frame's check

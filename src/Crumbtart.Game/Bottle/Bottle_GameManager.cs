@@ -45,6 +45,8 @@ public sealed class Bottle_GameManager : GameBehaviour
     private enum Outcome : byte { None, Win, GameOver }
     private Outcome _outcome;
     private SceneObject? _pieces;
+    /// <summary>The caps of the level's pieces, found once: a cap set free by a burst is still one of them.</summary>
+    private readonly List<BottleCap> _caps = new();
 
     /// <summary>Whether the win (or else the game over) has started in this level.</summary>
     public bool WinStarted => _outcome == Outcome.Win;
@@ -71,6 +73,7 @@ public sealed class Bottle_GameManager : GameBehaviour
         {
             _pieces = Obj(PiecesName);
             totalBottleCaps = _pieces.Children.Count;
+            foreach (var piece in _pieces.Children) KeepCapsOf(piece);
         }
     }
 
@@ -110,14 +113,27 @@ public sealed class Bottle_GameManager : GameBehaviour
     public bool GameOverHolds()
     {
         if (helper || starsCollect > MostStarsOfALoss || starsCollect >= totalStart) return false;
+        // checked on every frame of a level: plain index loops, nothing made
         if (_pieces != null)
         {
-            foreach (var piece in _pieces.Children)
-                if (!IsOpened(piece)) return false;
+            var pieces = _pieces.Children;
+            for (var i = 0; i < pieces.Count; i++)
+            {
+                if (!IsOpened(pieces[i])) return false;
+                KeepCapsOf(pieces[i]);
+            }
         }
-        foreach (var cap in Engine.FindAll<BottleCap>())
-            if (cap.InFlight) return false;
+        for (var i = 0; i < _caps.Count; i++)
+            if (_caps[i].InFlight) return false;
         return true;
+    }
+
+    /// <summary>Remembers the caps of a piece put in "Bottles" after the level began.</summary>
+    private void KeepCapsOf(SceneObject piece)
+    {
+        var children = piece.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].Get<BottleCap>() is { } cap && !_caps.Contains(cap)) _caps.Add(cap);
     }
 
     private static bool IsOpened(SceneObject piece)

@@ -25,7 +25,13 @@ public sealed class CanScript : GameBehaviour
     public Rigidbody2D? rb_bottle;
     public bool oneTimeOnly;
 
-    protected override void OnCreated() => BottlePieces.FindParts(this, out rb_bottle, ref bottleCap, ref capPos, ref animator);
+    private float _homeX;
+
+    protected override void OnCreated()
+    {
+        BottlePieces.FindParts(this, out rb_bottle, ref bottleCap, ref capPos, ref animator);
+        _homeX = Object.Position.X;
+    }
 
     private int _tapsWaiting;
 
@@ -34,9 +40,12 @@ public sealed class CanScript : GameBehaviour
 
     protected override void OnPhysicsStep()
     {
-        if (_tapsWaiting == 0) return;
-        _tapsWaiting = 0;
-        Tap();
+        if (_tapsWaiting > 0)
+        {
+            _tapsWaiting = 0;
+            Tap();
+        }
+        BottlePieces.HoldOnShelf(this, rb_bottle, _homeX, Engine.Time.FixedDelta);
     }
 
     public void Tap()

@@ -16,21 +16,10 @@ public class LevelProofTests
     private readonly ITestOutputHelper _out;
     public LevelProofTests(ITestOutputHelper output) => _out = output;
 
-    private static string PlansFile => Path.Combine(AppContext.BaseDirectory, "Bottle", "level_plans.txt");
-
     public static Dictionary<int, (string Win, string Lose)> StoredPlans()
     {
-        var plans = new Dictionary<int, (string, string)>();
-        foreach (var raw in File.ReadAllLines(PlansFile))
-        {
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            var win = line.IndexOf(" win ", StringComparison.Ordinal);
-            var lose = line.IndexOf(" lose ", StringComparison.Ordinal);
-            var level = int.Parse(line[..win], CultureInfo.InvariantCulture);
-            plans[level] = (line[(win + 5)..lose], line[(lose + 6)..]);
-        }
-        return plans;
+        using var g = new GameWorld();
+        return LevelPlans.Load(g.Host.ContentRoot);
     }
 
     public static IReadOnlyList<int> Levels()
@@ -56,10 +45,12 @@ public class LevelProofTests
             var ok = plans.TryGetValue(level, out var p);
             if (ok)
             {
+                if (!LevelPlans.ChildPaced(LevelPlans.Read(p.Win)) || !LevelPlans.ChildPaced(LevelPlans.Read(p.Lose)))
+                    problems.Add($"{level}: a stored plan taps faster than a child (0.3 s on one piece, 0.25 s between pieces)");
                 foreach (var fps in FrameRates)
                 {
-                    var win = LevelPlay.Run(level, LevelSolver.Read(p.Win), fps);
-                    var lose = LevelPlay.Run(level, LevelSolver.Read(p.Lose), fps);
+                    var win = LevelPlay.Run(level, LevelPlans.Read(p.Win), fps);
+                    var lose = LevelPlay.Run(level, LevelPlans.Read(p.Lose), fps);
                     _out.WriteLine($"{level} at {fps} fps: win {win.Outcome} {win.Stars} stars at {win.DecidedAt:0.0} s; lose {lose.Outcome} {lose.Stars} stars at {lose.DecidedAt:0.0} s");
                     var both = win is { Outcome: LevelOutcome.Win, Stars: >= 3 } && lose.Outcome == LevelOutcome.GameOver;
                     if (!both) problems.Add($"{level}: at {fps} fps the stored plans give {win.Outcome}/{win.Stars} and {lose.Outcome}/{lose.Stars}");
@@ -71,7 +62,7 @@ public class LevelProofTests
             var (w, l, tried) = LevelSolver.Solve(level);
             found.Add(w != null && l != null
                 ? new LevelProof(level, w, l).ToString()
-                : $"# {level}: after {tried} plans: win {(w == null ? "none" : LevelSolver.Write(w))}, lose {(l == null ? "none" : LevelSolver.Write(l))}");
+                : $"# {level}: after {tried} plans: win {(w == null ? "none" : LevelPlans.Write(w))}, lose {(l == null ? "none" : LevelPlans.Write(l))}");
         }
         _out.WriteLine($"{levels.Count} levels, {levels.Count - problems.Count} proven by their stored plans");
         Assert.True(problems.Count == 0, string.Join("\n", problems) + "\nfound:\n" + string.Join("\n", found));

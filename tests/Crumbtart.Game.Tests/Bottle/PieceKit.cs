@@ -98,5 +98,5 @@ public static class PieceKit
 
     public static Vector2 Velocity(SceneObject cap) => cap.Get<Rigidbody2D>()!.Velocity;
 
-    public static void Tap(GameWorld g, Component piece) => g.Host.Tap(LevelPlay.Centre(piece.Object));
+    public static void Tap(GameWorld g, Component piece) => g.Host.Tap(LevelTrial.Centre(piece.Object));
 }
