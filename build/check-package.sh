@@ -38,6 +38,15 @@ for f in "$HOME/.local/bin/crumbtart" "$HOME/.local/share/applications/crumbtart
   [ -e "$f" ] || { echo "check-package: install.sh did not make $f"; exit 1; }
 done
 "$HOME/.local/bin/crumbtart" --help | head -1 | grep -q "^Crumbtart $version" || { echo "check-package: the installed command does not start"; exit 1; }
-"$pkg/install.sh" --uninstall >/dev/null
+"$pkg/install.sh" --uninstall > "$tmp/uninstall.txt"
 [ ! -e "$HOME/.local/bin/crumbtart" ] || { echo "check-package: --uninstall left the command behind"; exit 1; }
-echo "check-package: ok ($loads scene loads; installed and uninstalled)"
+# nothing the install made is left (no empty icon folders, no icon cache), the caches go, the child's
+# settings stay and are named
+left=$(cd "$HOME" && find .local/lib .local/bin .local/share/icons .local/share/applications .cache/crumbtart -print 2>/dev/null || true)
+[ -z "$left" ] || { echo "check-package: --uninstall left these behind:"; echo "$left"; exit 1; }
+[ -f "$HOME/.local/share/crumbtart/settings.json" ] || { echo "check-package: --uninstall took the settings"; exit 1; }
+grep -q "Kept on purpose" "$tmp/uninstall.txt" || { echo "check-package: --uninstall does not say what it kept"; cat "$tmp/uninstall.txt"; exit 1; }
+"$pkg/install.sh" >/dev/null
+"$pkg/install.sh" --purge >/dev/null
+[ ! -e "$HOME/.local/share/crumbtart" ] || { echo "check-package: --purge left the data folder"; exit 1; }
+echo "check-package: ok ($loads scene loads; installed, uninstalled and purged)"
