@@ -12,8 +12,10 @@ namespace Crumbtart.Desktop.Rendering;
 
 /// <summary>
 /// Turns the engine's render list into pixels: the themed border over the whole window, then on the
-/// stage (the 9:16 part of the portrait view) the camera background and the world layer, and over the
-/// whole view the screen layer, each layer with its own camera and its own masks. Masks go through the stencil buffer: every mask group owns one stencil bit, set
+/// stage (the 9:16 part of the view) the camera background and the world layer, and over the
+/// whole view the screen layer, each layer with its own camera and its own masks. The world is
+/// drawn through the whole view at the stage's scale, but scissored to the stage, except the scene's
+/// wide backdrop (sprites marked wide), which goes on over the view's side bands. Masks go through the stencil buffer: every mask group owns one stencil bit, set
 /// where the mask sprite is opaque; "visible inside" items pass where a bit of their groups is set,
 /// "visible outside" items where none is.
 /// Sprites come from the texture cache's atlas pages where they are packed, so a run of items on one
@@ -39,6 +41,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly BlendState _noColor;
     private readonly HashSet<int> _brokenSprites = new();
     private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     private BorderPattern _border = new();
 
@@ -99,6 +102,9 @@ public sealed class FrameRenderer : IDisposable
         _batch.ResetCounters();
         _textures.BeginFrame(_device);
         _device.RasterizerState = _rasterizer;
+        // the world pass's scissor is also put back to the whole window, so whatever the driver keeps of it clips nothing
+        var whole = new Microsoft.Xna.Framework.Rectangle(0, 0, backBufferWidth, backBufferHeight);
+        _device.ScissorRectangle = whole;
         var background = list.WorldCamera.Background.WithAlpha(1f);
 
         // the window: border colour everywhere, the dot pattern outside the stage (the world's part of the view)
@@ -126,10 +132,16 @@ public sealed class FrameRenderer : IDisposable
             _batch.Flush();
         }
 
-        // the world, clipped to the stage: whatever a scene parks beyond it stays under the border
-        _device.Viewport = new Viewport(stage.X, stage.Y, stage.Width, stage.Height);
+        // the world, clipped to the stage (whatever a scene parks beyond it stays under the border) but
+        // for its wide backdrop, which fills the view: one projection over the whole view at the stage's scale
+        _device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
+        _device.RasterizerState = _scissored;
+        _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(stage.X, stage.Y, stage.Width, stage.Height);
+        _scissorWide = false;
+        _stageScissor = stage;
+        _viewScissor = view;
         var ppu = QuadGeometry.ViewPixelsPerUnit(stage.Height, list.WorldCamera.OrthographicSize);
-        var worldVp = QuadGeometry.ToXna(list.WorldCamera.ViewProjection);
+        var worldVp = QuadGeometry.ToXna(QuadGeometry.WorldProjection(list.WorldCamera, stage, view));
         _batch.Begin(worldVp);
         _batch.UseSprites();
         _batch.SetStates(BlendState.Opaque, _noStencil);
@@ -142,7 +154,9 @@ public sealed class FrameRenderer : IDisposable
                 new Vector3(cam.Center.X - halfW, cam.Center.Y - halfH, 0), new Vector3(cam.Center.X + halfW, cam.Center.Y - halfH, 0),
                 new Vector3(cam.Center.X - halfW, cam.Center.Y + halfH, 0), new Vector3(cam.Center.X + halfW, cam.Center.Y + halfH, 0),
                 QuadGeometry.Premultiply(background));
-        DrawLayer(list.World, list.WorldMasks, ppu, minOpaqueArea, clearStencil: false);
+        DrawLayer(list.World, list.WorldMasks, ppu, minOpaqueArea, clearStencil: false, world: true);
+        _device.RasterizerState = _rasterizer;
+        _device.ScissorRectangle = whole;
 
         if (list.Screen.Count > 0)
         {
@@ -193,7 +207,20 @@ public sealed class FrameRenderer : IDisposable
     internal static bool DrawsOpaque<T>(in TextureRegion<T> region, XnaColor color, in Matrix4x4 m, float minOpaqueArea) where T : class =>
         region.Opaque && color.A == 255 && MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) >= minOpaqueArea;
 
-    private void DrawLayer(List<DrawItem> items, List<MaskItem> masks, float ppu, float minOpaqueArea, bool clearStencil)
+    private bool _scissorWide;
+    private PixelRect _stageScissor, _viewScissor;
+
+    /// <summary>In the world pass: the scissor of the stage, or of the whole view for a wide backdrop item.</summary>
+    private void ScissorFor(bool wide)
+    {
+        if (wide == _scissorWide) return;
+        _batch.Flush();
+        _scissorWide = wide;
+        var r = wide ? _viewScissor : _stageScissor;
+        _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.Width, r.Height);
+    }
+
+    private void DrawLayer(List<DrawItem> items, List<MaskItem> masks, float ppu, float minOpaqueArea, bool clearStencil, bool world = false)
     {
         if (clearStencil)
         {
@@ -232,6 +259,7 @@ public sealed class FrameRenderer : IDisposable
                 color = QuadGeometry.Premultiply(item.Color);
             }
             if (tex is not { } region) continue;
+            if (world) ScissorFor(item.Wide);
             var blend = DrawsOpaque(region, color, item.Transform, minOpaqueArea) ? BlendState.Opaque : BlendState.AlphaBlend;
             _batch.SetStates(blend, StencilFor(item.Mask, item.MaskGroups));
             _batch.Add(region, item.Transform, color);
@@ -311,6 +339,7 @@ public sealed class FrameRenderer : IDisposable
         foreach (var s in _outside) s?.Dispose();
         _noColor.Dispose();
         _rasterizer.Dispose();
+        _scissored.Dispose();
     }
 }
 

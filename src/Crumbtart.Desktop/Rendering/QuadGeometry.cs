@@ -44,6 +44,22 @@ public static class QuadGeometry
         m.M31, m.M32, m.M33, m.M34,
         m.M41, m.M42, m.M43, m.M44);
 
+    /// <summary>
+    /// The world camera's projection stretched from the stage over the whole view at the same scale: the
+    /// stage's pixels show exactly what the camera shows, the view's bands beside (or above and below) it
+    /// the world beyond. Rectangles in window pixels, origin top-left.
+    /// </summary>
+    public static Matrix4x4 WorldProjection(in Platform.Rendering.CameraView camera, Platform.Rendering.PixelRect stage, Platform.Rendering.PixelRect view)
+    {
+        var halfH = camera.OrthographicSize;
+        var halfW = halfH * camera.Aspect;
+        var unitsX = 2 * halfW / Math.Max(1, stage.Width);
+        var unitsY = 2 * halfH / Math.Max(1, stage.Height);
+        var left = camera.Center.X - halfW - (stage.X - view.X) * unitsX;
+        var top = camera.Center.Y + halfH + (stage.Y - view.Y) * unitsY;
+        return Matrix4x4.CreateOrthographicOffCenter(left, left + view.Width * unitsX, top - view.Height * unitsY, top, -1000f, 1000f);
+    }
+
     /// <summary>Screen pixels per world unit of a camera: the view's height over the visible height.</summary>
     public static float ViewPixelsPerUnit(int viewHeightPixels, float orthographicSize) =>
         viewHeightPixels / (2f * Math.Max(orthographicSize, 1e-4f));

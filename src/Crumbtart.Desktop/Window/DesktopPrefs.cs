@@ -24,6 +24,8 @@ public sealed class DesktopPrefs
     public int? X { get; set; }
     public int? Y { get; set; }
     public bool Fullscreen { get; set; }
+    /// <summary>The size and place come from a file written before (not the defaults of a first start).</summary>
+    [JsonIgnore] public bool Kept { get; private set; }
     /// <summary>The player muted the game with M.</summary>
     public bool Muted { get; set; }
     /// <summary>Music and effects volume in percent (0..100).</summary>
@@ -62,6 +64,7 @@ public sealed class DesktopPrefs
             // not a regular file, or too large: unreadable, at once and without reading it
             var prefs = JsonSerializer.Deserialize(SafeFile.ReadText(path, SafeFile.SettingsLimit), Info) ?? new DesktopPrefs();
             prefs.Clamp();
+            prefs.Kept = true;
             return prefs;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)

@@ -5,8 +5,9 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Crumbtart.Desktop.Window;
 
 /// <summary>
-/// The window's size, place and fullscreen switch: where it opens (the size and place kept in
-/// desktop.json, or the run's --window-size / --fullscreen), the back buffer following the window
+/// The window's size, place and fullscreen switch: where it opens (fitted to the display it opens on,
+/// see <see cref="WindowFit"/>, from the size and place kept in desktop.json; or the run's
+/// --window-size / --fullscreen), the back buffer following the window
 /// when the player resizes it, fullscreen and back to the windowed size and place it had, and what is
 /// kept for the next start when the game ends.
 /// </summary>
@@ -22,6 +23,7 @@ public sealed class WindowPlacement
     private Point _windowedSize;
     private Point? _windowedPosition;
     private bool _applyingSize;
+    private readonly WindowFit.Placement? _fitted;
 
     /// <param name="sizeForRun">--window-size: this run's size, neither taken from nor kept in desktop.json.</param>
     /// <param name="fullscreenForRun">--fullscreen / --windowed.</param>
@@ -34,7 +36,11 @@ public sealed class WindowPlacement
         _log = log;
         _sizeForRunOnly = sizeForRun != null;
         _startFullscreen = fullscreenForRun ?? (sizeForRun == null && prefs.Fullscreen);
-        var size = sizeForRun ?? (prefs.Width, prefs.Height);
+        // the display the window opens on decides the first size, and brings a kept size and place inside it
+        var usable = DisplayArea.UsableFor(game.Window.Handle);
+        if (sizeForRun == null && usable is { } area)
+            _fitted = WindowFit.Place(area, prefs.Kept ? (prefs.Width, prefs.Height) : null, prefs.Kept && prefs.X is { } kx && prefs.Y is { } ky ? (kx, ky) : null, DisplayArea.FrameTop(game.Window.Handle));
+        var size = sizeForRun ?? (_fitted is { } f ? (f.Width, f.Height) : (prefs.Width, prefs.Height));
         _windowedSize = new Point(size.Width, size.Height);
         _graphics = new GraphicsDeviceManager(game)
         {
@@ -63,7 +69,12 @@ public sealed class WindowPlacement
     /// <summary>Once the window exists: puts it where it was last time (when that is still on the display), then fullscreen if asked.</summary>
     public void PlaceAtStart()
     {
-        if (!_sizeForRunOnly)
+        if (_fitted is { } f)
+        {
+            Window.Position = new Point(f.X, f.Y);
+            _log.Info($"window: {f.Width}x{f.Height} at ({f.X}, {f.Y})");
+        }
+        else if (!_sizeForRunOnly)
         {
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             if (_prefs.PositionOn(mode.Width, mode.Height) is { } p) Window.Position = new Point(p.X, p.Y);

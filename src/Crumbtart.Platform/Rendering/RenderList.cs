@@ -34,6 +34,8 @@ public struct DrawItem
     /// <summary>Straight-alpha tint multiplied into the texture.</summary>
     public Color Color;
     public bool FlipX;
+    /// <summary>Drawn over the whole view (a wide backdrop), not clipped to the stage; see <see cref="SpriteRenderer.Wide"/>.</summary>
+    public bool Wide;
     public MaskInteraction Mask;
     /// <summary>Bit set of mask groups this item reacts to (bit 0 is group 0).</summary>
     public byte MaskGroups;

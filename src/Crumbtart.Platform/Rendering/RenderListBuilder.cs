@@ -61,6 +61,7 @@ internal sealed class RenderListBuilder
                             Transform = r.QuadToWorld(r.Sprite),
                             Color = r.Color,
                             FlipX = r.FlipX,
+                            Wide = r.Wide && onLayer == Layer.World,
                             Mask = r.MaskInteraction,
                             MaskGroups = r.MaskGroups,
                             SortingOrder = r.SortingOrder,

@@ -17,6 +17,11 @@ public sealed class SpriteRenderer : Component, IConfigurable
     public byte MaskGroups = 1;
     /// <summary>Draw size override in world units; zero uses the sprite's own size.</summary>
     public Vector2 Size;
+    /// <summary>
+    /// Part of the scene's wide backdrop: drawn beyond the stage too, over the whole view, where
+    /// everything else in the world is clipped to the stage. Decoration only (it takes no press beyond the stage either).
+    /// </summary>
+    public bool Wide;
 
     public float Alpha
     {
@@ -43,6 +48,7 @@ public sealed class SpriteRenderer : Component, IConfigurable
         };
         MaskGroups = (byte)(1 << Math.Clamp(c.Int("maskGroup", 0), 0, 7));
         Size = c.Vector2("size", Vector2.Zero);
+        Wide = c.Bool("wide", false);
         Enabled = c.Bool("enabled", true);
     }
 

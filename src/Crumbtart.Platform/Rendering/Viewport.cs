@@ -15,18 +15,22 @@ public readonly record struct StripRequest(BannerPosition Edge, float Aspect);
 public readonly record struct WindowLayout(PixelRect View, PixelRect? Strip);
 
 /// <summary>
-/// The portrait game view inside a window of any shape: the view keeps an aspect between 9:19.5 and 3:4,
-/// is as large as fits and is centred; the rest of the window is border.
+/// The game view inside a window of any shape: the view keeps an aspect between 9:19.5 (a tall phone)
+/// and 21:9 (a wide monitor), is as large as fits and is centred; the rest of the window is border.
 /// Inside the view lies the stage, the 9:16 area the world camera shows: as large as fits in the view
 /// and centred, so it fills a 9:16 view, leaves bands at the sides of a wider view and above and below
-/// a taller one. The world outside the stage (where scenes park what is not in play yet) is covered by
-/// the border and takes no presses; the screen layer (overlays, panels) uses the whole view.
+/// a taller one. Play happens on the stage only: the world outside it (where scenes park what is not in
+/// play yet) is clipped and takes no presses. In the bands a scene's wide backdrop goes on (sprites
+/// marked <c>wide</c>; where a scene has none, the border shows); the screen layer (overlays, panels)
+/// uses the whole view.
 /// </summary>
 public static class PortraitViewport
 {
     public const float MinAspect = 9f / 19.5f;
-    public const float MaxAspect = 3f / 4f;
+    public const float MaxAspect = 21f / 9f;
     public const float ReferenceAspect = 9f / 16f;
+    /// <summary>The widest part of a view a strip spans: a strip beside a landscape view keeps to its portrait middle.</summary>
+    public const float StripMaxAspect = 3f / 4f;
 
     /// <summary>A strip below this many pixels is too small to read; the strip then lies over the view instead.</summary>
     public const int MinStripPixels = 36;
@@ -37,8 +41,8 @@ public static class PortraitViewport
         Fit(windowWidth, windowHeight, MinAspect, MaxAspect);
 
     /// <summary>
-    /// The view and a strip of the asked aspect as one block: the strip as wide as the view, at the asked
-    /// edge of it, the view as large as fits in what is left, the two centred together in the window. A
+    /// The view and a strip of the asked aspect as one block: the strip as wide as the view (at most as
+    /// wide as a 3:4 view of the same height, centred), at the asked edge of it, the view as large as fits in what is left, the two centred together in the window. A
     /// tall window gives the strip its border and the view keeps its size; otherwise the view shrinks. When
     /// the strip would be too small to read or would cost the view more than <see cref="MaxStripShrink"/>,
     /// there is no room: no strip, and the view is laid out as without one.
@@ -47,17 +51,22 @@ public static class PortraitViewport
     {
         var full = Compute(windowWidth, windowHeight);
         if (strip is not { Aspect: > 0 and < 1000 } s) return new WindowLayout(full, null);
-        var reserve = (int)MathF.Ceiling(full.Width / s.Aspect);
+        var reserve = (int)MathF.Ceiling(StripWidth(full) / s.Aspect);
         if (windowHeight - reserve < 1) return new WindowLayout(full, null);
         var view = Compute(windowWidth, windowHeight - reserve);
-        var stripHeight = (int)MathF.Round(view.Width / s.Aspect);
+        var stripWidth = StripWidth(view);
+        var stripHeight = (int)MathF.Round(stripWidth / s.Aspect);
         if (stripHeight < MinStripPixels || view.Height < full.Height * (1 - MaxStripShrink)) return new WindowLayout(full, null);
         var top = (windowHeight - view.Height - stripHeight) / 2;
         var x = (windowWidth - view.Width) / 2;
+        var stripX = (windowWidth - stripWidth) / 2;
         return s.Edge == BannerPosition.Top
-            ? new WindowLayout(new PixelRect(x, top + stripHeight, view.Width, view.Height), new PixelRect(x, top, view.Width, stripHeight))
-            : new WindowLayout(new PixelRect(x, top, view.Width, view.Height), new PixelRect(x, top + view.Height, view.Width, stripHeight));
+            ? new WindowLayout(new PixelRect(x, top + stripHeight, view.Width, view.Height), new PixelRect(stripX, top, stripWidth, stripHeight))
+            : new WindowLayout(new PixelRect(x, top, view.Width, view.Height), new PixelRect(stripX, top + view.Height, stripWidth, stripHeight));
     }
+
+    private static int StripWidth(PixelRect view) =>
+        Math.Min(view.Width, (int)MathF.Round(view.Height * StripMaxAspect));
 
     /// <summary>The stage in a view of this size, in the view's pixels (origin top-left).</summary>
     public static PixelRect StageIn(int viewWidth, int viewHeight) =>

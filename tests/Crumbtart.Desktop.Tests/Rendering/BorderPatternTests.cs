@@ -11,9 +11,10 @@ public sealed class BorderPatternTests
     [InlineData(1920, 1080)]
     [InlineData(540, 1400)]
     [InlineData(3000, 600)]
-    public void Dots_fill_the_border_and_stay_off_the_view(int w, int h)
+    public void Dots_fill_the_border_and_stay_off_the_stage(int w, int h)
     {
-        var view = PortraitViewport.Compute(w, h);
+        // the renderer lays the dots out around the stage (a scene's wide backdrop covers them in the view)
+        var view = PortraitViewport.StageOf(PortraitViewport.Compute(w, h));
         var p = new BorderPattern();
         p.Update(view, w, h);
         Assert.True(p.Count > 0);
@@ -30,7 +31,7 @@ public sealed class BorderPatternTests
     }
 
     [Fact]
-    public void A_window_that_is_all_view_has_no_dots()
+    public void A_window_that_is_all_stage_has_no_dots()
     {
         var p = new BorderPattern();
         p.Update(PortraitViewport.Compute(540, 960), 540, 960);

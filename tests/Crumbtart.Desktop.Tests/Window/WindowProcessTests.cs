@@ -39,7 +39,45 @@ public sealed class WindowProcessTests : IDisposable
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
         var prefs = Path.Combine(_dir, "data", Crumbtart.Desktop.Window.DesktopPrefs.FileName);
         Assert.True(File.Exists(prefs), "no window placement was written");
-        Assert.Contains("\"width\": 540", File.ReadAllText(prefs));
+        // the first window was fitted to this display: 9:16 (the size it had is what is kept)
+        var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs)).RootElement;
+        var (w, h) = (kept.GetProperty("width").GetInt32(), kept.GetProperty("height").GetInt32());
+        Assert.True(Math.Abs(w * 16 - h * 9) <= 16, $"the kept window is {w}x{h}, not 9:16");
+    }
+
+    public static TheoryData<string, string?, int[]> SmallScreenStarts => new()
+    {
+        // 90 % of 768 is 691 px tall, 9:16 of that 389 wide, centred on the 1366x768 screen
+        { "first start", null, new[] { 389, 691, 488, 38 } },
+        // kept from a larger monitor: 540x960 at (900, 500) would hang off the bottom; the same shape at
+        // 90 % of the height, moved up just enough to be wholly on the screen
+        { "kept from a larger monitor", """{ "width": 540, "height": 960, "x": 900, "y": 500 }""", new[] { 389, 691, 900, 77 } },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(SmallScreenStarts))]
+    public void On_a_1366x768_screen_the_window_opens_wholly_on_it(string what, string? kept, int[] expected)
+    {
+        Skip.If(SandboxWindow.Unavailable != null, SandboxWindow.Unavailable);
+        Skip.If(!File.Exists("/usr/bin/xvfb-run"), "no xvfb-run to make a small screen");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        if (kept != null) File.WriteAllText(Path.Combine(data, Crumbtart.Desktop.Window.DesktopPrefs.FileName), kept);
+        // a screen of its own, the laptop's size
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1366x768x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Crumbtart.dll"),
+                     "--scene", "Sandbox", "--windowed", "--data-dir", data, "--run-for", "0.5", "--mute" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache");
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(90_000), "the game did not end");
+        Assert.True(p.ExitCode == 0, $"{what}: exit {p.ExitCode}: {output.Result}{err.Result}");
+        var placed = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, Crumbtart.Desktop.Window.DesktopPrefs.FileName))).RootElement;
+        var got = new[] { "width", "height", "x", "y" }.Select(k => placed.GetProperty(k).GetInt32()).ToArray();
+        Assert.True(expected.SequenceEqual(got), $"{what}: the window was {got[0]}x{got[1]} at ({got[2]}, {got[3]}), not {expected[0]}x{expected[1]} at ({expected[2]}, {expected[3]})");
+        Assert.True(got[2] >= 0 && got[3] >= 0 && got[2] + got[0] <= 1366 && got[3] + got[1] <= 768, $"{what}: not wholly on the screen");
     }
 
     [SkippableFact]

@@ -103,14 +103,14 @@ public sealed class WindowSmokeTests
     }
 
     [SkippableFact]
-    public void The_view_stays_portrait_in_a_landscape_window()
+    public void The_stage_stays_portrait_in_a_landscape_window_and_a_scene_without_wide_art_has_the_border_beside_it()
     {
         SkipWithoutDisplay();
         var f = SandboxWindow.Landscape.Load(0);
         Assert.Equal(SandboxWindow.LandscapeWidth, f.Width);
         Assert.Equal(SandboxWindow.LandscapeHeight, f.Height);
 
-        // the white camera background spans the 9:16 stage in the middle of the 3:4 view, the rest is border
+        // the white camera background spans the 9:16 stage in the middle of the 16:9 view, the rest is border
         var whiteColumns = Enumerable.Range(0, f.Width).Count(x => Frame.White(f.At(x, 4)));
         Assert.InRange(whiteColumns, 403, 407);
         Assert.True(whiteColumns < f.Height, "the view is taller than wide");
@@ -130,5 +130,20 @@ public sealed class WindowSmokeTests
         Assert.True(Frame.Red(f.AtWorld(-1.5, 3)));
         Assert.InRange(f.RunLength(-1.5, 3, vertical: false, Frame.Red), 70, 74);
         Assert.InRange(f.RunLength(-1.5, 3, vertical: true, Frame.Red), 70, 74);
+    }
+
+    [SkippableFact]
+    public void The_wide_backdrop_fills_the_view_beside_the_stage_and_everything_else_stays_clipped()
+    {
+        SkipWithoutDisplay();
+        var f = SandboxWindow.Landscape.Load(0);
+        // a 16:9 window is all view now: the stage is the 405 px in the middle (437..842)
+        Assert.Equal(new Platform.Rendering.PixelRect(0, 0, 1280, 720), f.View);
+        // the wide green band (world y 4.35..4.85, pixels 11..47) runs from the window's left edge to its right
+        foreach (var x in new[] { 2, 200, 436, 640, 843, 1100, 1277 })
+            Assert.True(Frame.Green(f.At(x, 29)), $"the wide band at x={x} is {Frame.Describe(f.At(x, 29))}");
+        // the red square parked at x 3.6 (pixels 863..935) is beyond the stage: over the band, yet not drawn
+        foreach (var x in new[] { 866, 900, 932 })
+            Assert.True(Frame.Green(f.At(x, 29)), $"the parked square shows at x={x}: {Frame.Describe(f.At(x, 29))}");
     }
 }

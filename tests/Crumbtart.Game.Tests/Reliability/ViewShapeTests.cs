@@ -9,9 +9,9 @@ using Crumbtart.Platform.Physics;
 namespace Crumbtart.Game.Tests.Reliability;
 
 /// <summary>
-/// Every scene played with random taps in the widest and the narrowest view the window allows. Scenes
-/// park what is not in play yet just beyond the 9:16 stage; in a wider or taller view that place is inside
-/// the view, under the border. No tap may reach anything there, and no activity may be left before its
+/// Every scene played with random taps in views of the shapes windows have, from the narrowest the
+/// window allows to the widest (21:9). Scenes park what is not in play yet just beyond the 9:16 stage; in
+/// a wider or taller view that place is inside the view, where only the wide backdrop is drawn. No tap may reach anything there, and no activity may be left before its
 /// finish (the confetti of the win).
 /// </summary>
 public class ViewShapeTests
@@ -21,7 +21,7 @@ public class ViewShapeTests
 
     public static IEnumerable<object[]> Cases() =>
         from scene in GameChain.PlayableScenes()
-        from shape in new[] { (1440, 1920), (886, 1920) }   // 3:4 and 9:19.5
+        from shape in new[] { (1440, 1920), (886, 1920), (1920, 1080), (2520, 1080) }   // 3:4, 9:19.5, 16:9 and 21:9
         select new object[] { scene, shape.Item1, shape.Item2 };
 
     [Theory]

@@ -127,13 +127,25 @@ public class RenderAndStateTests
 
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]      // 9:16 fills the window
-    [InlineData(1920, 1080, 555, 0, 810, 1080)] // landscape: a 3:4 column in the middle
+    [InlineData(720, 960, 0, 0, 720, 960)]      // 3:4 too
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]  // landscape 16:9 too: the wide backdrop fills the bands
+    [InlineData(2520, 1080, 0, 0, 2520, 1080)]  // 21:9 is the widest
+    [InlineData(3000, 1000, 333, 0, 2333, 1000)] // wider still: border at the sides
     [InlineData(400, 1200, 0, 166, 400, 867)]   // very tall: capped at 9:19.5
-    public void Portrait_view_keeps_its_aspect_inside_any_window(int ww, int wh, int x, int y, int vw, int vh)
+    public void The_view_keeps_its_aspect_inside_any_window(int ww, int wh, int x, int y, int vw, int vh)
     {
         var r = PortraitViewport.Compute(ww, wh);
         Assert.Equal(new PixelRect(x, y, vw, vh), r);
     }
+
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(720, 960, 90, 0, 540, 960)]
+    [InlineData(1920, 1080, 656, 0, 608, 1080)]
+    [InlineData(2520, 1080, 956, 0, 608, 1080)]
+    [InlineData(400, 867, 0, 78, 400, 711)]
+    public void The_stage_is_the_9_16_middle_of_the_view(int vw, int vh, int x, int y, int sw, int sh) =>
+        Assert.Equal(new PixelRect(x, y, sw, sh), PortraitViewport.StageIn(vw, vh));
 
     [Fact]
     public void The_census_lists_every_sprite_a_scene_refers_to_shown_or_not()
@@ -177,10 +189,11 @@ public class RenderAndStateTests
 
     [Theory]
     [InlineData(540, 960, 0, 77, 540, 882, 0, 0, 540, 77)]         // 9:16: the view gives the strip its top
-    [InlineData(720, 960, 38, 97, 643, 857, 38, 5, 643, 92)]       // 3:4: narrower, and the pair centred
+    [InlineData(720, 960, 0, 97, 720, 857, 38, 5, 643, 92)]        // 3:4: the view keeps the width, the strip its portrait middle
     [InlineData(1080, 2340, 0, 154, 1080, 2185, 0, 0, 1080, 154)]  // 9:19.5
     [InlineData(400, 1200, 0, 195, 400, 867, 0, 138, 400, 57)]     // very tall: the strip takes border, the view keeps its size
-    [InlineData(1920, 1080, 598, 109, 723, 964, 598, 6, 723, 103)]   // landscape
+    [InlineData(1920, 1080, 0, 109, 1920, 964, 598, 6, 723, 103)]   // landscape: the strip keeps to the portrait middle
+    [InlineData(1280, 720, 0, 73, 1280, 642, 399, 4, 482, 69)]
     public void A_banner_strip_gets_its_own_place_beside_the_view_and_the_view_shrinks_to_fit(
         int ww, int wh, int vx, int vy, int vw, int vh, int sx, int sy, int sw, int sh)
     {
