@@ -75,7 +75,7 @@ public static class PlayBench
         if (start == null) { Console.Error.WriteLine(error); return 2; }
         var trace = new FrameTrace((int)((options.RunFor ?? 60) * 60) + 600) { CpuMarkFrame = SkipFrames, CpuClock = OperatingSystem.IsLinux() ? ProcessCpu : null };
         TimeSpan cpuEnd;
-        using (var game = new CrumbtartGame(options, setup, Task.FromResult(new StartScene(start.Value, CommandLine.ExitOk)), TextWriter.Null) { Trace = trace })
+        using (var game = new CrumbtartGame(options, setup, Task.FromResult(new StartScene(start, CommandLine.ExitOk)), TextWriter.Null) { Trace = trace })
         {
             game.Run();
             using var self = Process.GetCurrentProcess();

@@ -3,8 +3,8 @@ using Crumbtart.Platform.Content;
 
 namespace Crumbtart.Desktop;
 
-/// <summary>Where a run starts: a build index, or none and the exit code the run ends with.</summary>
-public readonly record struct StartScene(int? Index, int Exit);
+/// <summary>Where a run starts: a scene of the build list, or none and the exit code the run ends with.</summary>
+public readonly record struct StartScene(BuildEntry? Scene, int Exit);
 
 public static class Program
 {
@@ -51,14 +51,14 @@ public static class Program
         if (options.Headless)
         {
             var start = FindStartScene(options, setup, stderr);
-            return start.Index is { } index ? HeadlessRun.Run(options, setup, index, stdout) : start.Exit;
+            return start.Scene is { } scene ? HeadlessRun.Run(options, setup, scene, stdout) : start.Exit;
         }
         // the build list is read on a worker while SDL starts and makes the (still hidden) window
         var startScene = Task.Run(() => FindStartScene(options, setup, stderr));
         return Window.WindowRun.Run(options, setup, startScene, stdout, stderr);
     }
 
-    /// <summary>The build index to start at, or null and the exit code after saying why (a broken build list, an unknown --scene).</summary>
+    /// <summary>The scene to start at, or null and the exit code after saying why (a broken build list, an unknown --scene).</summary>
     private static StartScene FindStartScene(Options options, GameSetup setup, TextWriter stderr)
     {
         BuildList list;

@@ -67,6 +67,7 @@ public static class ContentValidator
         }
         if (list.Entries.Count == 0) Add($"{list.Path}: the build list has no scenes");
         if (list.ByIndex(0) == null && list.Entries.Count > 0) Add($"{list.Path}: no scene has build index 0 (the game starts there)");
+        foreach (var p in Game.Shell.Routing.MissingScenes(list)) Add(p);
         if (list.Home == null) notes.Add($"{list.Path}: no home scene (home: <build index>): a scene that can't be loaded leaves an empty screen");
 
         // materials, checked once through an engine that sees the real libraries

@@ -128,24 +128,23 @@ public sealed class GameSetup : IDisposable
         new(EngineOptions(ads) with { Capture = capture, Browser = browser });
 
     /// <summary>
-    /// Turns --scene into a build index. Null with a message when the build list has no such scene;
-    /// without --scene the game starts at build index 0 (or the first entry when there is no 0).
+    /// Finds --scene (a build index or a scene name) in the build list. Null with a message when the list
+    /// has no such scene; without --scene the game starts at build index 0 (or the first entry when there is no 0).
     /// </summary>
-    public static (int? Index, string? Error) ResolveStartScene(BuildList list, string? scene)
+    public static (BuildEntry? Scene, string? Error) ResolveStartScene(BuildList list, string? scene)
     {
         if (scene == null)
         {
-            if (list.ByIndex(0) != null) return (0, null);
-            if (list.Entries.Count > 0) return (list.Entries.MinBy(e => e.Index)!.Index, null);
+            if (list.ByIndex(0) is { } first) return (first, null);
+            if (list.Entries.Count > 0) return (list.Entries.MinBy(e => e.Index)!, null);
             return (null, $"{list.Path} lists no scenes");
         }
         if (int.TryParse(scene, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var index))
         {
-            if (list.ByIndex(index) != null) return (index, null);
+            if (list.ByIndex(index) is { } byIndex) return (byIndex, null);
             return (null, $"no scene has build index {index} (the build list has: {Describe(list)})");
         }
-        var byName = list.ByName(scene);
-        if (byName != null) return (byName.Index, null);
+        if (list.ByName(scene) is { } byName) return (byName, null);
         return (null, $"no scene is named '{scene}' (the build list has: {Describe(list)})");
     }
 

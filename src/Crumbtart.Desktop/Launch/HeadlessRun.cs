@@ -1,4 +1,5 @@
 using Crumbtart.Platform;
+using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Hosting;
 
 namespace Crumbtart.Desktop.Launch;
@@ -10,7 +11,7 @@ public static class HeadlessRun
     public static HeadlessHost Host(Options options, GameSetup setup) =>
         new(new HeadlessOptions(setup.EngineOptions(ads: !options.NoAds)) { RecordPlays = false });
 
-    public static int Run(Options options, GameSetup setup, int startIndex, TextWriter stdout)
+    public static int Run(Options options, GameSetup setup, BuildEntry start, TextWriter stdout)
     {
         using var host = Host(options, setup);
         var engine = host.Engine;
@@ -18,9 +19,9 @@ public static class HeadlessRun
         var tracer = new SceneTracer(engine, options.TraceScenes ? stdout : null);
         var inputTracer = options.TraceInput ? new InputTracer(engine, stdout) : null;
         var bot = options.Autoplay is { } seed ? new Crumbtart.Game.Autoplay.WalkthroughBot(seed) : null;
-        engine.Scenes.Load(startIndex);
+        engine.Scenes.Load(start);
         var end = options.RunFor ?? double.PositiveInfinity;
-        setup.Log.Info(options.RunFor is { } r ? $"headless: running build index {startIndex} for {r:0.##} s" : $"headless: running build index {startIndex} until it quits");
+        setup.Log.Info(options.RunFor is { } r ? $"headless: running scene {start.Name} (build index {start.Index}) for {r:0.##} s" : $"headless: running scene {start.Name} (build index {start.Index}) until it quits");
         do
         {
             bot?.Drive(engine);

@@ -103,7 +103,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     /// </summary>
     private Engine? PrepareEngine((int Width, int Height) expectedWindow)
     {
-        if (_startScene.GetAwaiter().GetResult().Index is not { } start) return null;
+        if (_startScene.GetAwaiter().GetResult().Scene is not { } start) return null;
         var engine = _setup.CreateEngine(_capture, new SystemBrowser(_setup.Log), ads: !_options.NoAds && _prefs.Promotions);
         engine.Scenes.Load(start);
         if (engine.Scenes.Prepare(start) is not { } data) return engine;

@@ -67,7 +67,7 @@ public static class WindowRun
 
     /// <summary>Waits for the start scene; the exit code when there is none (the reason is already written).</summary>
     private static int? Failed(Task<StartScene> startScene) =>
-        startScene.GetAwaiter().GetResult() is { Index: null } none ? none.Exit : null;
+        startScene.GetAwaiter().GetResult() is { Scene: null } none ? none.Exit : null;
 
     private static bool IsNoDisplay(Exception ex) =>
         ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException

@@ -25,5 +25,5 @@ public sealed class BottleMusic : Component
 /// <summary>The credits: a way back to the bottle game's start screen.</summary>
 public sealed class BottleCredits_Script : Toolkit.GameBehaviour
 {
-    public void back_btn() => LoadScene(Bottle_GameManager.StartScreenIndex);
+    public void back_btn() => LoadScene(Bottle_GameManager.StartScreenName);
 }

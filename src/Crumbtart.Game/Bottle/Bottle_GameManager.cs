@@ -18,11 +18,16 @@ public sealed class Bottle_GameManager : GameBehaviour
     public const string MusicName = "lumetune-funkyelement";
     public const string MenuMusicName = "Bg_Sound1";
     public const string PiecesName = "Bottles";
-    public const int StartScreenIndex = 13;
-    public const int FirstLevelIndex = 14;
-    public const int LastLevelIndex = 113;
-    public const int ClosingSceneIndex = 114;
+    // the game's scenes by their names in content/build.yaml; the levels are the scenes named by their own
+    // build index, and the first of them (14) is where a new player starts
+    public const string StartScreenName = Routing.BottleStart;
+    public const string ClosingSceneName = "BottleClosing";
     public const string CreditsSceneName = "Credits";
+    public static readonly IReadOnlyList<string> SceneNames = new[] { StartScreenName, ClosingSceneName, CreditsSceneName };
+    public static IEnumerable<int> LevelIndices(Platform.Content.BuildList list) =>
+        list.Entries.Where(e => e.Name == e.Index.ToString(System.Globalization.CultureInfo.InvariantCulture)).Select(e => e.Index);
+    private int FirstLevelIndex => LevelIndices(Engine.Scenes.LoadBuildList()).Min();
+    private int ClosingSceneIndex => Engine.Scenes.LoadBuildList().IndexOf(ClosingSceneName);
     /// <summary>Levels in which the fade and the game-over panel take their time.</summary>
     public static readonly IReadOnlySet<string> LongWaitLevels = new HashSet<string> { "27", "29", "30", "51", "77", "83", "97" };
     /// <summary>A level with at most this many stars at the end is lost, whatever it needs to win.</summary>
@@ -65,7 +70,7 @@ public sealed class Bottle_GameManager : GameBehaviour
         Find(MenuMusicName)?.Audio?.Stop();
         instance = this;
         var index = CurrentBuildIndex;
-        if (index is StartScreenIndex or ClosingSceneIndex) helper = true;
+        if (Engine.Scenes.Current?.Name is StartScreenName or ClosingSceneName) helper = true;
         levelNo = index;
         var name = Engine.Scenes.Current?.Name;
         if (name is "14" or "24") StartSequence(Tutorial());
@@ -179,8 +184,8 @@ public sealed class Bottle_GameManager : GameBehaviour
 
     /// <summary>A level of this game that the build has, or the closing scene: a scene named by its own index.</summary>
     private bool IsBottleScene(int index) =>
-        index >= FirstLevelIndex && index <= ClosingSceneIndex
-        && Engine.Scenes.LoadBuildList().ByIndex(index)?.Name == index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        index == ClosingSceneIndex
+        || (index >= FirstLevelIndex && Engine.Scenes.LoadBuildList().ByIndex(index)?.Name == index.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public void VertFirstStartButton()
     {
@@ -214,7 +219,7 @@ public sealed class Bottle_GameManager : GameBehaviour
     {
         GameManager.Instance.scene_name = "selection";
         StopSound(MusicName);
-        LoadScene(Routing.LoadingSceneIndex);
+        LoadScene(Routing.LoadingScene);
     }
 
     public void more_btn() => OpenUrl(LinkTable.For(Engine).Address("Bottle_GameManager.more_btn"));

@@ -49,8 +49,8 @@ public sealed class AdsStandIn : IAdsService
     }
 
     /// <summary>The scenes around the activities: the first scene, the menu, the loading scene and the selection screen.</summary>
-    public static bool IsActivity(int buildIndex) =>
-        buildIndex is not (Routing.FirstSceneIndex or Routing.MainMenuIndex or Routing.LoadingSceneIndex or Routing.SelectionIndex);
+    public static bool IsActivity(string sceneName) =>
+        sceneName is not (Routing.FirstScene or Routing.MainMenu or Routing.LoadingScene or Routing.Selection);
 
     /// <summary>
     /// True once the child has left an activity, or while one is on (an activity asks for a card only at its
@@ -65,7 +65,7 @@ public sealed class AdsStandIn : IAdsService
     {
         // leaving an activity for any other scene (or for a fresh copy of itself) finishes it
         if (_inActivity) _activityFinished = true;
-        _inActivity = IsActivity(scene.BuildIndex);
+        _inActivity = IsActivity(scene.Name);
     }
 
     /// <summary>Off: nothing is shown, and whatever shows goes away at once.</summary>

@@ -1,60 +1,82 @@
 using System.Reflection;
 using Crumbtart.Platform;
+using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Services;
 using Crumbtart.Platform.UI;
 
 namespace Crumbtart.Game.Shell;
 
-/// <summary>Where each routing key leads, and the build indices of the shell's scenes.</summary>
+/// <summary>
+/// Where each routing key leads, and the names of the shell's scenes. Scenes are named as content/build.yaml
+/// names them; their build indices are read from that list.
+/// </summary>
 public static class Routing
 {
-    public const int FirstSceneIndex = 0;
-    public const int MainMenuIndex = 1;
-    public const int LoadingSceneIndex = 2;
-    public const int FinalSceneIndex = 11;
-    public const int SelectionIndex = 12;
-    public const int BottleStartIndex = 13;
+    public const string FirstScene = "First";
+    public const string MainMenu = "MainMenu";
+    public const string LoadingScene = "Loading";
+    public const string FinalScene = "Final";
+    public const string Selection = "Selection";
+    public const string BottleStart = "BottleStart";
 
     /// <summary>
     /// The routing table, tested in this order. The first eight entries are the chain of activities;
     /// the last four give the selection screen's and the replay button's keys a destination.
     /// </summary>
-    public static readonly IReadOnlyList<(string Key, int BuildIndex)> Table = new (string, int)[]
+    public static readonly IReadOnlyList<(string Key, string Scene)> Table = new (string, string)[]
     {
-        ("scene1", 3),
-        ("scene3", 5),
-        ("scene5", 7),
-        ("scene7", 9),
-        ("scene9", 11),
-        ("home", 1),
-        ("scene2", 4),
-        ("scene8", 10),
-        ("selection", SelectionIndex),
-        ("cake", 3),
-        ("coloring", 4),
-        ("bottle", BottleStartIndex),
+        ("scene1", "Scene1"),
+        ("scene3", "Scene3"),
+        ("scene5", "Scene5"),
+        ("scene7", "Scene7"),
+        ("scene9", FinalScene),
+        ("home", MainMenu),
+        ("scene2", "Scene2"),
+        ("scene8", "Scene8"),
+        ("selection", Selection),
+        ("cake", "Scene1"),
+        ("coloring", "Scene2"),
+        ("bottle", BottleStart),
     };
 
-    /// <summary>The build index for a key, or null when the table has no entry (an absent key included).</summary>
-    public static int? Lookup(string? key)
+    /// <summary>The scene a key leads to, or null when the table has no entry (an absent key included).</summary>
+    public static string? SceneFor(string? key)
     {
-        foreach (var (k, index) in Table)
-            if (string.Equals(k, key, StringComparison.Ordinal)) return index;
+        foreach (var (k, scene) in Table)
+            if (string.Equals(k, key, StringComparison.Ordinal)) return scene;
         return null;
     }
 
+    /// <summary>The build index a key leads to in this build list, or null for a key the table does not know.</summary>
+    public static int? Lookup(string? key, BuildList list) => SceneFor(key) is { } scene ? list.IndexOf(scene) : null;
+
     /// <summary>
-    /// Where the loading scene goes: the table's entry, or the main menu for a key the table does not know,
+    /// Where the loading scene goes: the table's scene, or the main menu for a key the table does not know,
     /// so a child is never left on a loading screen. In strict mode (tests) a key that was written but has
     /// no route is a mistake and throws; no key at all still goes home.
     /// </summary>
-    public static int Resolve(string? key, Log log, bool strict = false)
+    public static string Resolve(string? key, Log log, bool strict = false)
     {
-        var index = Lookup(key);
-        if (index != null) return index.Value;
+        if (SceneFor(key) is { } scene) return scene;
         if (strict && key != null) throw Unknown(key, "the loading scene");
         log.Warn($"routing: no destination for key '{key ?? "(none)"}'; going to the main menu");
-        return MainMenuIndex;
+        return MainMenu;
+    }
+
+    /// <summary>
+    /// Scenes the code names (the routing table's, the shell's and the bottle game's) that the build list
+    /// lacks, one line each. Only a list of the game itself, one with the loading scene, is asked for them
+    /// (a folder of a few test scenes is not).
+    /// </summary>
+    public static IEnumerable<string> MissingScenes(BuildList list)
+    {
+        if (list.ByName(LoadingScene) == null) yield break;
+        var named = Table.Select(e => e.Scene)
+            .Concat(new[] { FirstScene, MainMenu, LoadingScene, FinalScene, Selection, BottleStart })
+            .Concat(Bottle.Bottle_GameManager.SceneNames)
+            .Distinct(StringComparer.Ordinal);
+        foreach (var name in named)
+            if (list.ByName(name) == null) yield return $"{list.Path}: the game loads the scene '{name}' by name, and the build list has no scene of that name";
     }
 
     public static MissingReferenceException Unknown(string key, string writer) =>
@@ -71,7 +93,7 @@ public static class Routing
         var scene = engine.Scenes.Current?.Name ?? "(none)";
         void Check(string? key, SceneObject o, string where)
         {
-            if (key != null && Lookup(key) == null)
+            if (key != null && SceneFor(key) == null)
                 problems.Add($"scene '{scene}': '{o.Path}' {where} writes the routing key '{key}', which has no route");
         }
         foreach (var o in engine.AllObjects())

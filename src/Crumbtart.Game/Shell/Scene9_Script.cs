@@ -57,21 +57,21 @@ public sealed class Scene9_Script : GameBehaviour
     public void eat_again_btn()
     {
         Engine.Ads.ShowInterstitial();
-        LoadScene(Routing.FinalSceneIndex);
+        LoadScene(Routing.FinalScene);
     }
 
     public void home_btn()
     {
         GameManager.Instance.scene_name = "home";
         DestroyKit();
-        LoadScene(Routing.LoadingSceneIndex);
+        LoadScene(Routing.LoadingScene);
     }
 
     public void replay_btn()
     {
         GameManager.Instance.scene_name = "selection";
         DestroyKit();
-        LoadScene(Routing.LoadingSceneIndex);
+        LoadScene(Routing.LoadingScene);
     }
 
     // the kit is always there; should it ever not be, the child still moves on

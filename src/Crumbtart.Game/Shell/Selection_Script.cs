@@ -22,7 +22,7 @@ public sealed class Selection_Script : GameBehaviour
         MoveOnThroughLoading(key);
     }
 
-    public void back() => LoadScene(Routing.MainMenuIndex);
+    public void back() => LoadScene(Routing.MainMenu);
 
     public void more_btn() => OpenUrl(LinkTable.For(Engine).Address("Selection_Script.more_btn"));
 }

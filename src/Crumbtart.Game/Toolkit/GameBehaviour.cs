@@ -61,6 +61,7 @@ public abstract class GameBehaviour : Component
     protected TweenHandle FadeTo(string objectName, float alpha, float duration) => Tweens.Fade(Obj(objectName), alpha, duration);
 
     protected void LoadScene(int buildIndex) => Engine.Scenes.Load(buildIndex);
+    protected void LoadScene(string sceneName) => Engine.Scenes.Load(sceneName);
     protected int CurrentBuildIndex => Engine.Scenes.CurrentBuildIndex;
 
     /// <summary>
@@ -69,9 +70,9 @@ public abstract class GameBehaviour : Component
     /// </summary>
     protected void MoveOnThroughLoading(string routingKey)
     {
-        if (Engine.Strict && Shell.Routing.Lookup(routingKey) == null) throw Shell.Routing.Unknown(routingKey, GetType().Name);
+        if (Engine.Strict && Shell.Routing.SceneFor(routingKey) == null) throw Shell.Routing.Unknown(routingKey, GetType().Name);
         Shell.GameManager.Instance.scene_name = routingKey;
-        LoadScene(Shell.Routing.LoadingSceneIndex);
+        LoadScene(Shell.Routing.LoadingScene);
     }
 
     protected void OpenUrl(string url) => Engine.Browser.Open(url);

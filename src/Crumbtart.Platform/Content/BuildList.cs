@@ -4,10 +4,20 @@ namespace Crumbtart.Platform.Content;
 
 public sealed record BuildEntry(int Index, string Name, string File, int Line);
 
-/// <summary>The game's scene list: build index → scene file and name (content/build.yaml).</summary>
+/// <summary>
+/// The game's scene list (content/build.yaml): build index → scene file and name. Code asks for scenes by
+/// name; the numbers live here alone. One entry may stand for a run of scenes, "index: 14-113" with
+/// "{n}" in its name and file standing for each index ("name: '{n}', file: bottle/{n}.yaml"), so one
+/// more level is one more file and a larger number.
+/// </summary>
 public sealed class BuildList
 {
+    /// <summary>Most scenes one run entry may make.</summary>
+    public const int MostInARun = 10_000;
+    public const string RunPlaceholder = "{n}";
+
     private readonly Dictionary<int, BuildEntry> _byIndex = new();
+    private readonly Dictionary<string, BuildEntry> _byName = new(StringComparer.Ordinal);
     private readonly List<BuildEntry> _entries = new();
 
     public IReadOnlyList<BuildEntry> Entries => _entries;
@@ -16,7 +26,11 @@ public sealed class BuildList
     public string Path { get; private init; } = "";
 
     public BuildEntry? ByIndex(int index) => _byIndex.GetValueOrDefault(index);
-    public BuildEntry? ByName(string name) => _entries.FirstOrDefault(e => e.Name == name);
+    public BuildEntry? ByName(string name) => _byName.GetValueOrDefault(name);
+
+    /// <summary>The build index of a scene named in code; a name the list lacks is a mistake naming the list.</summary>
+    public int IndexOf(string name) =>
+        ByName(name)?.Index ?? throw new MissingReferenceException($"{Path} has no scene named '{name}'");
 
     /// <summary>The smallest build index above the given one, or null at the end of the list.</summary>
     public int? NextIndex(int index) => _entries.Where(e => e.Index > index).Select(e => (int?)e.Index).Min();
@@ -31,14 +45,24 @@ public sealed class BuildList
         foreach (var node in scenes)
         {
             if (node is not YamlMappingNode m) throw new ContentException(path, Yaml.Line(node), "each scene is a mapping with index, name and file");
-            var index = Yaml.Int(path, m, "index") ?? throw new ContentException(path, Yaml.Line(m), "missing 'index'");
-            var name = Yaml.String(m, "name") ?? throw new ContentException(path, Yaml.Line(m), "missing 'name'");
-            var file = Yaml.String(m, "file") ?? throw new ContentException(path, Yaml.Line(m), "missing 'file'");
-            if (list._byIndex.ContainsKey(index)) throw new ContentException(path, Yaml.Line(m), $"build index {index} is listed twice");
-            if (file.Contains("..") || System.IO.Path.IsPathRooted(file)) throw new ContentException(path, Yaml.Line(m), $"scene file '{file}' must stay inside content/scenes");
-            var e = new BuildEntry(index, name, file, Yaml.Line(m));
-            list._byIndex[index] = e;
-            list._entries.Add(e);
+            var line = Yaml.Line(m);
+            var name = Yaml.String(m, "name") ?? throw new ContentException(path, line, "missing 'name'");
+            var file = Yaml.String(m, "file") ?? throw new ContentException(path, line, "missing 'file'");
+            var (first, last) = IndexOrRun(path, m);
+            var run = first != last;
+            if (run && (!name.Contains(RunPlaceholder, StringComparison.Ordinal) || !file.Contains(RunPlaceholder, StringComparison.Ordinal)))
+                throw new ContentException(path, line, $"a run of scenes ({first}-{last}) needs {RunPlaceholder} in both its name and its file");
+            for (var index = first; index <= last; index++)
+            {
+                var n = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var e = new BuildEntry(index, name.Replace(RunPlaceholder, n, StringComparison.Ordinal), file.Replace(RunPlaceholder, n, StringComparison.Ordinal), line);
+                if (list._byIndex.ContainsKey(index)) throw new ContentException(path, line, $"build index {index} is listed twice");
+                if (list._byName.ContainsKey(e.Name)) throw new ContentException(path, line, $"the scene name '{e.Name}' is listed twice");
+                if (e.File.Contains("..") || System.IO.Path.IsPathRooted(e.File)) throw new ContentException(path, line, $"scene file '{e.File}' must stay inside content/scenes");
+                list._byIndex[index] = e;
+                list._byName[e.Name] = e;
+                list._entries.Add(e);
+            }
         }
         if (Yaml.Int(path, root, "home") is { } home)
         {
@@ -46,6 +70,26 @@ public sealed class BuildList
             list.Home = home;
         }
         return list;
+    }
+
+    /// <summary>"index: 7" or a run "index: 14-113" (both ends included).</summary>
+    private static (int First, int Last) IndexOrRun(string path, YamlMappingNode m)
+    {
+        var node = Yaml.Child(m, "index") as YamlScalarNode ?? throw new ContentException(path, Yaml.Line(m), "missing 'index'");
+        var text = node.Value ?? "";
+        var dash = text.IndexOf('-', 1);
+        if (dash < 0)
+        {
+            var single = Yaml.Int(path, m, "index")!.Value;
+            return (single, single);
+        }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(text.AsSpan(0, dash).Trim(), System.Globalization.NumberStyles.None, inv, out var first)
+            || !int.TryParse(text.AsSpan(dash + 1).Trim(), System.Globalization.NumberStyles.None, inv, out var last))
+            throw new ContentException(path, Yaml.Line(node), $"'index' is a whole number or a run like 14-113, not '{text}'");
+        if (last < first) throw new ContentException(path, Yaml.Line(node), $"the run {text} ends before it starts");
+        if (last - first >= MostInARun) throw new ContentException(path, Yaml.Line(node), $"the run {text} makes more than {MostInARun} scenes");
+        return (first, last);
     }
 }
 

@@ -26,7 +26,8 @@ public sealed class SceneManager
     public Scene? Current { get; private set; }
     /// <summary>Holds the objects marked to survive scene loads.</summary>
     public Scene Persistent { get; }
-    internal (int Index, string? Name)? Pending { get; private set; }
+    /// <summary>The scene asked for in this frame, loaded at its end.</summary>
+    internal BuildEntry? Pending { get; private set; }
     public readonly List<SceneLoadRecord> Trace = new();
 
     public int CurrentBuildIndex => Current?.BuildIndex ?? -1;
@@ -48,7 +49,7 @@ public sealed class SceneManager
             _engine.ReportFailure(null, "scene load", new MissingReferenceException($"no scene has build index {buildIndex}"));
             return;
         }
-        Pending = (buildIndex, null);
+        Pending = list.ByIndex(buildIndex);
     }
 
     /// <summary>Asks for a scene by its name in the build list.</summary>
@@ -60,7 +61,18 @@ public sealed class SceneManager
             _engine.ReportFailure(null, "scene load", new MissingReferenceException($"no scene is named '{name}'"));
             return;
         }
-        Pending = (entry.Index, name);
+        Pending = entry;
+    }
+
+    /// <summary>Asks for a scene by its entry in the build list (a start scene found in the same list).</summary>
+    public void Load(BuildEntry entry)
+    {
+        if (LoadBuildList().ByIndex(entry.Index) != entry)
+        {
+            _engine.ReportFailure(null, "scene load", new MissingReferenceException($"the build list has no scene '{entry.Name}' at build index {entry.Index}"));
+            return;
+        }
+        Pending = entry;
     }
 
     internal void MoveToPersistent(SceneObject root)
@@ -73,10 +85,8 @@ public sealed class SceneManager
 
     internal void ApplyPendingLoad()
     {
-        if (Pending == null) return;
-        var (index, _) = Pending.Value;
+        if (Pending is not { } entry) return;
         Pending = null;
-        var entry = LoadBuildList().ByIndex(index)!;
 
         // tear the old scene down
         if (Current != null)
@@ -137,10 +147,11 @@ public sealed class SceneManager
     /// Reads a scene's files ahead of its load (on any thread, before the engine runs frames), so that the
     /// load itself only builds. Null when the scene can't be read: its load will say why, as always.
     /// </summary>
-    public SceneData? Prepare(int buildIndex)
+    public SceneData? Prepare(int buildIndex) => LoadBuildList().ByIndex(buildIndex) is { } entry ? Prepare(entry) : null;
+
+    /// <inheritdoc cref="Prepare(int)"/>
+    public SceneData? Prepare(BuildEntry entry)
     {
-        var entry = LoadBuildList().ByIndex(buildIndex);
-        if (entry == null) return null;
         try
         {
             return Parse(entry);
@@ -182,7 +193,7 @@ public sealed class SceneManager
         if (home is { } h && h != entry.Index && LoadBuildList().ByIndex(h) != null)
         {
             _engine.Log.Error($"scene '{entry.Name}' could not be loaded: {what}; going home");
-            Pending = (h, null);
+            Pending = LoadBuildList().ByIndex(h);
             ApplyPendingLoad();
             return;
         }

@@ -22,7 +22,7 @@ public class BottleManagerTests
     [InlineData(-3, 14)]
     public void The_start_button_opens_the_stored_level_or_the_first_one(int? stored, int opened)
     {
-        using var g = new GameWorld().Start(Bottle_GameManager.StartScreenIndex);
+        using var g = new GameWorld().Start(13);
         if (stored != null) g.Engine.Settings.Set(Bottle_GameManager.LevelCountKey, stored.Value);
         g.Host.Frame();
         Manager.VertFirstStartButton();
@@ -38,7 +38,7 @@ public class BottleManagerTests
         Manager.NextLevel();
         Assert.True(g.Host.RunUntilSceneLoad(from + 1, 1));
         Assert.Equal(from + 1, g.Engine.Settings.Get(Bottle_GameManager.LevelCountKey));
-        g.Engine.Scenes.Load(Bottle_GameManager.StartScreenIndex);
+        g.Engine.Scenes.Load(13);
         g.Host.Frame();
         Manager.VertFirstStartButton();
         Assert.True(g.Host.RunUntilSceneLoad(from + 1, 1));
@@ -72,13 +72,13 @@ public class BottleManagerTests
         Manager.Retry();
         Assert.True(g.Host.RunUntilSceneLoad(last, 1));
         Manager.MainMenu();
-        Assert.True(g.Host.RunUntilSceneLoad(Bottle_GameManager.FirstLevelIndex, 1));
+        Assert.True(g.Host.RunUntilSceneLoad(14, 1));
         Assert.Equal(30, g.Engine.Settings.Get(Bottle_GameManager.LevelCountKey));
         g.Engine.Scenes.Load(last);
         g.Host.Frame();
         Manager.NextLevel();
-        Assert.True(g.Host.RunUntilSceneLoad(Bottle_GameManager.ClosingSceneIndex, 1));
-        Assert.Equal(Bottle_GameManager.ClosingSceneIndex, g.Engine.Settings.Get(Bottle_GameManager.LevelCountKey));
+        Assert.True(g.Host.RunUntilSceneLoad(114, 1));
+        Assert.Equal(114, g.Engine.Settings.Get(Bottle_GameManager.LevelCountKey));
     }
 
     /// <summary>The last level the build has.</summary>
@@ -196,8 +196,8 @@ public class BottleManagerTests
     }
 
     [Theory]
-    [InlineData(Bottle_GameManager.StartScreenIndex)]
-    [InlineData(Bottle_GameManager.ClosingSceneIndex)]
+    [InlineData(13)]
+    [InlineData(114)]
     public void The_start_and_closing_scenes_never_end_in_a_game_over(int index)
     {
         using var g = new GameWorld().Start(index);
@@ -241,11 +241,11 @@ public class BottleManagerTests
     [Fact]
     public void The_bottle_tune_replaces_the_menu_music_and_plays_on_from_level_to_level()
     {
-        using var g = new GameWorld().Start(Routing.SelectionIndex);
+        using var g = new GameWorld().Start(12);
         g.Host.Run(0.5);
         var menuMusic = g.Find("Bg_Sound1").Audio!;
         Assert.True(menuMusic.IsPlaying);
-        g.Engine.Scenes.Load(Bottle_GameManager.StartScreenIndex);
+        g.Engine.Scenes.Load(13);
         g.Host.Frame();
         Assert.False(menuMusic.IsPlaying);
         var tune = g.Find(Bottle_GameManager.MusicName).Audio!;
@@ -259,8 +259,8 @@ public class BottleManagerTests
         Manager.home_btn();
         Assert.False(tune.IsPlaying);
         Assert.Equal("selection", GameManager.Instance.scene_name);
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.LoadingSceneIndex, 1));
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.SelectionIndex, 10));
+        Assert.True(g.Host.RunUntilSceneLoad(2, 1));
+        Assert.True(g.Host.RunUntilSceneLoad(12, 10));
         Assert.True(menuMusic.IsPlaying);
     }
 
@@ -269,7 +269,7 @@ public class BottleManagerTests
     [InlineData("First_Level", "14")]
     public void The_start_screen_buttons_lead_where_they_show(string button, string scene)
     {
-        using var g = new GameWorld().Start(Bottle_GameManager.StartScreenIndex);
+        using var g = new GameWorld().Start(13);
         g.Host.Run(2);
         g.TapObject(button);
         g.Host.Frames(2);
@@ -278,7 +278,7 @@ public class BottleManagerTests
         {
             g.TapObject("Credits_Back");
             g.Host.Frames(2);
-            Assert.Equal(Bottle_GameManager.StartScreenIndex, g.Scene);
+            Assert.Equal(13, g.Scene);
         }
     }
 
@@ -287,7 +287,7 @@ public class BottleManagerTests
     [InlineData("More_Button", "https://play.google.com/store/apps/developer?id=Tansyfield")]
     public void The_grown_up_links_wait_behind_the_gate(string button, string address)
     {
-        using var g = new GameWorld().Start(Bottle_GameManager.StartScreenIndex);
+        using var g = new GameWorld().Start(13);
         g.Host.Run(2);
         g.TapObject(button);
         g.Host.Frame();

@@ -26,7 +26,7 @@ public class LevelProofTests
     {
         using var g = new GameWorld();
         return g.Engine.Scenes.LoadBuildList().Entries
-            .Where(e => e.Index is >= Bottle_GameManager.FirstLevelIndex and <= Bottle_GameManager.LastLevelIndex
+            .Where(e => e.Index is >= 14 and <= 113
                         && e.Name == e.Index.ToString(CultureInfo.InvariantCulture))
             .Select(e => e.Index).OrderBy(i => i).ToList();
     }

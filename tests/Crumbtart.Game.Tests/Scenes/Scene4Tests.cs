@@ -211,7 +211,7 @@ public class Scene4Tests
         var tapped = g.Now;
         Assert.True(g.Host.RunUntilSceneLoad(maxSeconds: 1));
         Assert.Equal(0.2, g.Now - tapped, 2);
-        Assert.Equal(Routing.LoadingSceneIndex, g.Scene);
+        Assert.Equal(2, g.Scene);
         Assert.Equal("scene5", GameManager.Instance.scene_name);
         Assert.Empty(g.Host.Errors);
     }

@@ -19,8 +19,8 @@ public class AdsStandInTests
     /// <summary>Scene 1 on and left again for the selection screen: the child has finished an activity.</summary>
     private static void AfterAnActivity(GameWorld g)
     {
-        g.Start(Routing.Lookup("scene1")!.Value);
-        g.Engine.Scenes.Load(Routing.SelectionIndex);
+        g.Start(3);
+        g.Engine.Scenes.Load(12);
         g.Host.Frame();
     }
 
@@ -29,7 +29,7 @@ public class AdsStandInTests
     {
         var (g, ads) = WithStandIn();
         using var _ = g;
-        g.Start(Routing.MainMenuIndex);
+        g.Start(1);
         var banner = ads.Banner!;
         Assert.Equal(AdsStandIn.BannerName, banner.Name);
         var entering = banner.Renderer!.WorldBounds().Min.Y;
@@ -39,11 +39,11 @@ public class AdsStandInTests
         Assert.Equal(5f, max.Y, 2);                                // rests against the top edge
         Assert.InRange(max.Y - min.Y, 0.3f, 1.0f);                 // a slim strip
 
-        g.Engine.Scenes.Load(Routing.MainMenuIndex);               // the menu asks again
+        g.Engine.Scenes.Load(1);               // the menu asks again
         g.Host.Run(0.5);
         Assert.Same(banner, ads.Banner);
         Assert.Single(g.Engine.AllObjects(), o => o.Name == AdsStandIn.BannerName);
-        g.Engine.Scenes.Load(Routing.SelectionIndex);
+        g.Engine.Scenes.Load(12);
         g.Host.Frame();
         Assert.Same(banner, ads.Banner);
     }
@@ -68,7 +68,7 @@ public class AdsStandInTests
         using var _ = g;
         AfterAnActivity(g);
         GameManager.Instance.scene_name = "home";
-        g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
+        g.Engine.Scenes.Load(2);
         g.Host.Frame();
         var created = g.Host.SceneTrace[^1].Time;
         Assert.True(g.Host.RunUntil(() => ads.Interstitial != null, 7));
@@ -77,7 +77,7 @@ public class AdsStandInTests
         var close = g.Find(AdsStandIn.CloseName);                  // the close button is there at once
         Assert.True(close.Get<BoxCollider>()!.Enabled);
 
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.MainMenuIndex, 1));
+        Assert.True(g.Host.RunUntilSceneLoad(1, 1));
         Assert.Equal(6.5, g.Host.SceneTrace[^1].Time - created, 2); // the load is never held up
         Assert.NotNull(ads.Interstitial);
         g.Host.Run(shown + 4.9 - g.Now);
@@ -99,10 +99,10 @@ public class AdsStandInTests
         var back = g.Find("Back_Button");
         var backAt = new Vector2(back.Position.X, back.Position.Y);
         g.Host.Tap(backAt);
-        Assert.Equal(Routing.SelectionIndex, g.Scene);             // the card covers the game
+        Assert.Equal(12, g.Scene);             // the card covers the game
         g.TapScreenObject(AdsStandIn.CloseName);
         g.Host.Tap(backAt);
-        Assert.Equal(Routing.MainMenuIndex, g.Scene);
+        Assert.Equal(1, g.Scene);
         g.Host.Run(0.3);
         Assert.Null(ads.Interstitial);
     }
@@ -133,7 +133,7 @@ public class AdsStandInTests
     {
         var (g, ads) = WithStandIn();
         using var _ = g;
-        g.Start(Routing.MainMenuIndex);
+        g.Start(1);
         ads.ShowInterstitial();
         Assert.NotNull(ads.Banner);
         ads.Enabled = false;
@@ -142,7 +142,7 @@ public class AdsStandInTests
         Assert.Null(g.Engine.Find(AdsStandIn.InterstitialName));
         ads.ShowBanner(BannerPosition.Top);
         ads.ShowInterstitial();
-        g.Engine.Scenes.Load(Routing.MainMenuIndex);
+        g.Engine.Scenes.Load(1);
         g.Host.Run(1);
         Assert.Null(ads.Banner);
         Assert.Null(ads.Interstitial);
@@ -156,17 +156,17 @@ public class AdsStandInTests
         g.Start(0);
         Assert.True(ads.Initialized);
         g.TapObject("Accept_Button");
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.MainMenuIndex, 7));
+        Assert.True(g.Host.RunUntilSceneLoad(1, 7));
         GameManager.Instance.scene_name = "scene9";
-        g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.FinalSceneIndex, 8));
+        g.Engine.Scenes.Load(2);
+        Assert.True(g.Host.RunUntilSceneLoad(11, 8));
         Assert.Null(ads.Interstitial);                              // no card before the child has played anything
         Assert.Contains(g.Host.LogLines, l => l.Text == "ads: interstitial skipped (no activity finished yet)");
         g.Host.Run(5);
         g.Host.Tap(new Vector2(0.2f, 0.2f));
         Assert.Equal(1, GameManager.Instance.eat);
         g.Engine.FindInstance<Scene9_Script>()!.home_btn();
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.MainMenuIndex, 8));
+        Assert.True(g.Host.RunUntilSceneLoad(1, 8));
         Assert.Empty(g.Host.Errors);
     }
 
@@ -175,23 +175,23 @@ public class AdsStandInTests
     {
         var (g, ads) = WithStandIn();
         using var _ = g;
-        g.Start(Routing.MainMenuIndex);
+        g.Start(1);
         GameManager.Instance.scene_name = "scene1";                 // play: through the loading scene into scene 1
-        g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.Lookup("scene1"), 8));
+        g.Engine.Scenes.Load(2);
+        Assert.True(g.Host.RunUntilSceneLoad(3, 8));
         Assert.Null(ads.Interstitial);
         Assert.Contains(g.Host.LogLines, l => l.Text == "ads: interstitial skipped (no activity finished yet)");
 
         GameManager.Instance.scene_name = "scene2";                 // scene 1's next button
-        g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
+        g.Engine.Scenes.Load(2);
         Assert.True(g.Host.RunUntil(() => ads.Interstitial != null, 7));
         var first = g.Now;
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.Lookup("scene2"), 2));
+        Assert.True(g.Host.RunUntilSceneLoad(4, 2));
 
         GameManager.Instance.scene_name = "scene3";                 // the next pass a minute later: skipped
         g.Host.Run(60);
-        g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.Lookup("scene3"), 8));
+        g.Engine.Scenes.Load(2);
+        Assert.True(g.Host.RunUntilSceneLoad(5, 8));
         Assert.Null(ads.Interstitial);
         Assert.Contains(g.Host.LogLines, l => l.Text.StartsWith("ads: interstitial skipped (the last card was", StringComparison.Ordinal));
 
@@ -204,23 +204,24 @@ public class AdsStandInTests
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, false)]
-    [InlineData(2, false)]
-    [InlineData(12, false)]
-    [InlineData(3, true)]
-    [InlineData(10, true)]
-    [InlineData(11, true)]
-    [InlineData(13, true)]
-    public void An_activity_is_every_scene_but_the_first_the_menu_the_loading_scene_and_the_selection_screen(int buildIndex, bool activity) =>
-        Assert.Equal(activity, AdsStandIn.IsActivity(buildIndex));
+    [InlineData("First", false)]
+    [InlineData("MainMenu", false)]
+    [InlineData("Loading", false)]
+    [InlineData("Selection", false)]
+    [InlineData("Scene1", true)]
+    [InlineData("Scene8", true)]
+    [InlineData("Final", true)]
+    [InlineData("BottleStart", true)]
+    [InlineData("14", true)]
+    public void An_activity_is_every_scene_but_the_first_the_menu_the_loading_scene_and_the_selection_screen(string scene, bool activity) =>
+        Assert.Equal(activity, AdsStandIn.IsActivity(scene));
 
     [Fact]
     public void The_final_scenes_eat_again_card_counts_as_the_end_of_an_activity()
     {
         var (g, ads) = WithStandIn();
         using var _ = g;
-        g.Start(Routing.FinalSceneIndex);                           // straight into the eating, as after scene 8
+        g.Start(11);                           // straight into the eating, as after scene 8
         ads.ShowInterstitial();
         Assert.NotNull(ads.Interstitial);
     }
@@ -230,7 +231,7 @@ public class AdsStandInTests
     {
         var (g, ads) = WithStandIn((540, 960));
         using var _ = g;
-        g.Start(Routing.MainMenuIndex);
+        g.Start(1);
         g.Host.Run(2.5);
         var layout = g.Engine.Layout;
         Assert.Equal(new PixelRect(0, 0, 540, 77), layout.Strip);
@@ -248,7 +249,7 @@ public class AdsStandInTests
 
         g.TapObject("Play_Button");                                 // the pointer maps into the smaller view
         g.Host.Run(0.3);
-        Assert.Equal(Routing.LoadingSceneIndex, g.Scene);
+        Assert.Equal(2, g.Scene);
 
         ads.Enabled = false;                                        // promotions off: the view takes the window back
         g.Host.Frame();
@@ -261,7 +262,7 @@ public class AdsStandInTests
     {
         var (g, ads) = WithStandIn((200, 260));
         using var _ = g;
-        g.Start(Routing.MainMenuIndex);
+        g.Start(1);
         g.Host.Run(1);
         Assert.Null(g.Engine.Layout.Strip);
         var list = new RenderList();

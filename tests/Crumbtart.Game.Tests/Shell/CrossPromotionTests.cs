@@ -28,7 +28,7 @@ public class CrossPromotionTests
     [Fact]
     public void With_an_interval_of_one_the_object_shows_at_every_enabling_and_the_count_stays_at_zero()
     {
-        using var g = new GameWorld().Start(Routing.SelectionIndex);
+        using var g = new GameWorld().Start(12);
         var target = g.Engine.CreateObject("Promo");
         target.SetActive(false);
         var c = Throttle(g, target, 1);
@@ -44,7 +44,7 @@ public class CrossPromotionTests
     [Fact]
     public void With_an_interval_of_three_the_object_shows_on_every_third_enabling_counted_over_all_throttles()
     {
-        using var g = new GameWorld().Start(Routing.SelectionIndex);
+        using var g = new GameWorld().Start(12);
         var target = g.Engine.CreateObject("Promo");
         var seen = new List<(bool Shown, int Counter)>();
         void Note() => seen.Add((target.ActiveSelf, ShowManager.Instance.counter));
@@ -64,9 +64,9 @@ public class CrossPromotionTests
     [Fact]
     public void The_menu_card_shows_on_every_second_visit_of_the_menu()
     {
-        using var g = new GameWorld().Start(Routing.MainMenuIndex);
+        using var g = new GameWorld().Start(1);
         Assert.Null(g.Engine.Find("Promo_Card"));
-        g.Engine.Scenes.Load(Routing.MainMenuIndex);
+        g.Engine.Scenes.Load(1);
         g.Host.Frame();
         Assert.NotNull(g.Engine.Find("Promo_Card"));
     }
@@ -99,7 +99,7 @@ public class CrossPromotionTests
         var picked = new HashSet<int>();
         for (var seed = 1; seed <= 8; seed++)
         {
-            using var g = new GameWorld(seed: seed).Start(Routing.SelectionIndex);
+            using var g = new GameWorld(seed: seed).Start(12);
             var card = ThreeGameCard(g);
             var index = Array.IndexOf(card.Icons, card.Images[0].Sprite);
             Assert.InRange(index, 0, 2);
@@ -115,7 +115,7 @@ public class CrossPromotionTests
     [Fact]
     public void The_menu_cards_links_are_the_store_pages_of_the_games_its_icons_show()
     {
-        using var g = new GameWorld().Start(Routing.MainMenuIndex);
+        using var g = new GameWorld().Start(1);
         var loader = g.Engine.FindAll<DataLoader>(includeInactive: true).Single();
         var table = LinkTable.For(g.Engine);
         Assert.Equal(new[] { table.Address("Scene9_Script.nail1"), table.Address("Scene9_Script.nail2") }, loader.GameLink);

@@ -8,7 +8,7 @@ namespace Crumbtart.Game.Tests.Shell;
 
 public class FinalSceneTests
 {
-    private const int Final = Routing.FinalSceneIndex;
+    private const int Final = 11;
 
     private static GameWorld StartFinal(Action<GameWorld>? before = null)
     {
@@ -325,8 +325,8 @@ public class FinalSceneTests
     }
 
     [Theory]
-    [InlineData("home_btn", "home", Routing.MainMenuIndex)]
-    [InlineData("replay_btn", "selection", Routing.SelectionIndex)]
+    [InlineData("home_btn", "home", 1)]
+    [InlineData("replay_btn", "selection", 12)]
     public void Home_and_replay_destroy_the_kit_and_move_on_through_the_loading_scene(string operation, string key, int routedTo)
     {
         using var g = StartFinal(w => CarryKit(w));
@@ -336,7 +336,7 @@ public class FinalSceneTests
         g.Host.Frame();
         Assert.True(kit.IsDestroyed);
         Assert.Equal(key, GameManager.Instance.scene_name);
-        Assert.Equal(Routing.LoadingSceneIndex, g.Scene);
+        Assert.Equal(2, g.Scene);
         Assert.True(g.Host.RunUntilSceneLoad(null, 7));
         Assert.Equal(routedTo, g.Scene);
         Assert.DoesNotContain(g.Engine.AllObjects(), o => o.Name == Scene9_Script.KitName);
@@ -347,11 +347,11 @@ public class FinalSceneTests
     {
         using var g = new GameWorld();
         GameManager.Instance.scene_name = "scene9";
-        g.Start(Routing.LoadingSceneIndex);
+        g.Start(2);
         Assert.True(g.Host.RunUntilSceneLoad(Final, 7));
         g.Host.Run(0.6);
         g.Engine.FindInstance<Scene9_Script>()!.home_btn();
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.MainMenuIndex, 8));
+        Assert.True(g.Host.RunUntilSceneLoad(1, 8));
         Assert.True(g.Find("Bg_Sound1").Audio!.IsPlaying);
         Assert.Single(g.Host.Sounds, s => s.ObjectName == "Bg_Sound1");
     }

@@ -1,4 +1,5 @@
 using Crumbtart.Game.Shell;
+using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Services;
 
 namespace Crumbtart.Game.Tests.Shell;
@@ -33,7 +34,9 @@ public class GameStateTests
     [InlineData("coloring", 4)]
     [InlineData("bottle", 13)]
     public void Routing_table_sends_each_key_to_its_build_index(string key, int index) =>
-        Assert.Equal(index, Routing.Lookup(key));
+        Assert.Equal(index, Routing.Lookup(key, BuildList));
+
+    private static readonly BuildList BuildList = BuildList.Load(Path.Combine(ContentLocator.Find(), "build.yaml"));
 
     [Fact]
     public void Routing_table_keeps_the_chain_first_in_its_original_order()
@@ -51,11 +54,11 @@ public class GameStateTests
     [InlineData(null)]
     public void Unknown_keys_go_to_the_main_menu_and_are_logged(string? key)
     {
-        Assert.Null(Routing.Lookup(key));
+        Assert.Null(Routing.Lookup(key, BuildList));
         var log = new Log();
         var lines = new List<LogLine>();
         log.AddSink(lines.Add);
-        Assert.Equal(1, Routing.Resolve(key, log));
+        Assert.Equal(1, BuildList.IndexOf(Routing.Resolve(key, log)));
         Assert.Contains(lines, l => l.Text.Contains($"'{key ?? "(none)"}'"));
     }
 }

@@ -10,7 +10,7 @@ public class GrownUpsCornerTests
         var g = new GameWorld();
         var ads = new AdsStandIn(g.Engine);
         g.Engine.Ads = ads;
-        g.Start(Routing.MainMenuIndex);
+        g.Start(1);
         g.Host.Run(2.5);                                            // the intro is done
         return (g, ads);
     }
@@ -44,11 +44,11 @@ public class GrownUpsCornerTests
 
         g.Host.Skip(ParentalGate.LockoutSeconds);
         var panel = OpenPanel(g);
-        Assert.Equal(Routing.MainMenuIndex, g.Scene);
+        Assert.Equal(1, g.Scene);
         Assert.Empty(g.Host.Browser.Opened);                        // nothing went to the browser
         g.TapObject("Play_Button");                                 // the panel takes the taps meant for the menu
         g.Host.Run(0.5);
-        Assert.Equal(Routing.MainMenuIndex, g.Scene);
+        Assert.Equal(1, g.Scene);
 
         g.TapScreenObject(GrownUpsPanel.CloseName);
         g.Host.Run(0.3);
@@ -56,7 +56,7 @@ public class GrownUpsCornerTests
         Assert.Null(g.Engine.Find(GrownUpsPanel.RootName));
         g.TapObject("Play_Button");
         g.Host.Run(0.3);
-        Assert.Equal(Routing.LoadingSceneIndex, g.Scene);
+        Assert.Equal(2, g.Scene);
     }
 
     [Fact]
@@ -104,11 +104,11 @@ public class GrownUpsCornerTests
         Assert.Null(ads.Banner);
         Assert.False(ads.Enabled);
 
-        g.Engine.Scenes.Load(Routing.Lookup("scene1")!.Value);      // an activity, then the loading scene
+        g.Engine.Scenes.Load(3);      // an activity, then the loading scene
         g.Host.Frame();
         GameManager.Instance.scene_name = "home";
-        g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.MainMenuIndex, 8));
+        g.Engine.Scenes.Load(2);
+        Assert.True(g.Host.RunUntilSceneLoad(1, 8));
         g.Host.Run(1);
         Assert.Null(ads.Interstitial);
         Assert.Null(ads.Banner);                                    // the menu asks again, and nothing shows

@@ -84,7 +84,7 @@ public class LinkTests
     [InlineData("More_Button", "Scene9_Script.more_btn")]
     public void The_popups_buttons_open_their_pages_after_the_gate(string button, string operation)
     {
-        using var g = new GameWorld().Start(Routing.FinalSceneIndex);
+        using var g = new GameWorld().Start(11);
         GameManager.Instance.eat = 10;
         g.Host.Run(0.6);
         g.TapScreenObject(button);
@@ -98,7 +98,7 @@ public class LinkTests
     [InlineData("More", "Scene9_Script.more_btn")]
     public void The_end_buttons_open_their_pages_after_the_gate(string button, string operation)
     {
-        using var g = new GameWorld().Start(Routing.FinalSceneIndex);
+        using var g = new GameWorld().Start(11);
         GameManager.Instance.eat = 10;
         g.Host.Run(0.6);
         g.TapScreenObject("Cross");

@@ -106,7 +106,7 @@ public class MainMenuTests
     private static IEnumerator<Platform.Sequences.Wait> LeaveForHome(GameWorld g)
     {
         GameManager.Instance.scene_name = "home";
-        g.Engine.Scenes.Load(Routing.LoadingSceneIndex);
+        g.Engine.Scenes.Load(2);
         yield break;
     }
 

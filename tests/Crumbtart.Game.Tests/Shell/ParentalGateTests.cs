@@ -13,7 +13,7 @@ public class ParentalGateTests
 
     private static GameWorld Selection()
     {
-        var g = new GameWorld().Start(Routing.SelectionIndex);
+        var g = new GameWorld().Start(12);
         g.Host.Run(1.5);
         return g;
     }
@@ -44,7 +44,7 @@ public class ParentalGateTests
         Assert.Equal(new[] { Address }, g.Host.Browser.Opened);
         g.Host.Run(0.3);
         Assert.Null(g.Engine.Find(ParentalGate.RootName));
-        Assert.Equal(Routing.SelectionIndex, g.Scene);
+        Assert.Equal(12, g.Scene);
     }
 
     [Theory]
@@ -129,7 +129,7 @@ public class ParentalGateTests
         using var g = Selection();
         g.Engine.Browser.Open(Address);
         g.Host.Tap(Centre(g, "Back_Button"));       // the game underneath does not react while the gate shows
-        Assert.Equal(Routing.SelectionIndex, g.Scene);
+        Assert.Equal(12, g.Scene);
         g.CancelGate();
         g.Host.Run(1);
         Assert.Empty(g.Host.Browser.Opened);
@@ -139,7 +139,7 @@ public class ParentalGateTests
         g.CancelGate();
         g.Host.Run(0.5);
         g.Host.Tap(Centre(g, "Back_Button"));       // and the game reacts again once the gate is gone
-        Assert.Equal(Routing.MainMenuIndex, g.Scene);
+        Assert.Equal(1, g.Scene);
     }
 
     private static IEnumerable<Crumbtart.Platform.SceneObject> Tree(Crumbtart.Platform.SceneObject o) =>
@@ -234,13 +234,13 @@ public class ParentalGateTests
         var dir = Path.Combine(Path.GetTempPath(), "crumbtart-gate-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var g = new GameWorld(dir).Start(Routing.SelectionIndex))
+            using (var g = new GameWorld(dir).Start(12))
             {
                 g.Host.Run(1.5);
                 g.Engine.Browser.Open(Address);
                 g.TypeOnGate(g.WrongAnswer() + "=");       // the game ends with the card still open
             }
-            using (var g = new GameWorld(dir).Start(Routing.SelectionIndex))
+            using (var g = new GameWorld(dir).Start(12))
             {
                 g.Host.Run(1.5);
                 g.Engine.Browser.Open(Address);
@@ -252,7 +252,7 @@ public class ParentalGateTests
                 g.PassGate();
                 Assert.Equal(new[] { Address }, g.Host.Browser.Opened);
             }
-            using (var g = new GameWorld(dir).Start(Routing.SelectionIndex))
+            using (var g = new GameWorld(dir).Start(12))
             {
                 g.Host.Run(1.5);
                 g.Engine.Browser.Open(Address);
@@ -260,7 +260,7 @@ public class ParentalGateTests
                 // a stored end far ahead (a clock set back, an edited file) rests one rest's length, no more
                 g.Engine.Settings.Set(ParentalGate.RestKey, int.MaxValue);
             }
-            using (var g = new GameWorld(dir).Start(Routing.SelectionIndex))
+            using (var g = new GameWorld(dir).Start(12))
             {
                 var gate = ParentalGate.Of(g.Engine)!;
                 Assert.True(gate.IsLockedOut);
@@ -331,9 +331,9 @@ public class ParentalGateTests
     {
         using var g = Selection();
         g.Engine.Browser.Open(Address);
-        g.Engine.Scenes.Load(Routing.MainMenuIndex);
+        g.Engine.Scenes.Load(1);
         g.Host.Frame();
-        Assert.Equal(Routing.MainMenuIndex, g.Scene);
+        Assert.Equal(1, g.Scene);
         Assert.True(g.GateShowing());
         g.PassGate();
         Assert.Equal(new[] { Address }, g.Host.Browser.Opened);

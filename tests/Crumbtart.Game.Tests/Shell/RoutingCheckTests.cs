@@ -33,7 +33,7 @@ public class RoutingCheckTests
     [MemberData(nameof(Writers))]
     public void Keys_written_by_scene_data_are_looked_up_in_the_routing_table(string what, string? field, string[] list, string? op, string? argument)
     {
-        using var g = new GameWorld().Start(Routing.MainMenuIndex);
+        using var g = new GameWorld().Start(1);
         g.Engine.Types.AddAssembly(typeof(Signpost).Assembly);
         var o = g.Engine.CreateObject("Post");
         var post = o.Add<Signpost>();
@@ -56,14 +56,14 @@ public class RoutingCheckTests
     [Fact]
     public void In_strict_mode_a_key_with_no_route_fails_at_its_writer()
     {
-        using var g = new GameWorld().Start(Routing.MainMenuIndex);
+        using var g = new GameWorld().Start(1);
         var post = g.Engine.CreateObject("Post").Add<Signpost>();
         var ex = Assert.Throws<MissingReferenceException>(() => post.go("scene4"));
         Assert.Contains("Signpost wrote the key 'scene4', which has no route", ex.Message);
-        Assert.Equal(Routing.MainMenuIndex, g.Scene);
+        Assert.Equal(1, g.Scene);
         post.go("scene2");
         g.Host.Frame();
-        Assert.Equal(Routing.LoadingSceneIndex, g.Scene);
+        Assert.Equal(2, g.Scene);
     }
 
     [Theory]
@@ -74,14 +74,14 @@ public class RoutingCheckTests
         GameWorld.ResetProcessState();
         using var host = new HeadlessHost(new HeadlessOptions { Strict = strict, ComponentAssemblies = new[] { GameAssembly.Assembly } });
         GameManager.Instance.scene_name = "scene4";
-        host.Start(Routing.LoadingSceneIndex);
+        host.Start(2);
         if (strict)
         {
             var ex = Assert.Throws<EngineFailureException>(() => host.Run(7));
             Assert.Contains("the loading scene wrote the key 'scene4', which has no route", ex.Message);
             return;
         }
-        Assert.True(host.RunUntilSceneLoad(Routing.MainMenuIndex, 7));
+        Assert.True(host.RunUntilSceneLoad(1, 7));
         Assert.Contains(host.LogLines, l => l.Text == "routing: no destination for key 'scene4'; going to the main menu");
     }
 }

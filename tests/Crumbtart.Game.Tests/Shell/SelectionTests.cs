@@ -22,7 +22,7 @@ public class SelectionTests
     [Fact]
     public void Started_on_its_own_the_selection_screen_starts_the_music_once()
     {
-        using var g = new GameWorld().Start(Routing.SelectionIndex);
+        using var g = new GameWorld().Start(12);
         Assert.True(g.Find("Bg_Sound1").Audio!.IsPlaying);
         Assert.Single(g.Host.Sounds, s => s.ObjectName == "Bg_Sound1");
         Assert.NotNull(g.Find("bg").Get<BoxCollider>());   // where the sideways drag attaches
@@ -33,8 +33,8 @@ public class SelectionTests
     {
         using var g = new GameWorld();
         GameManager.Instance.scene_name = "selection";
-        g.Start(Routing.LoadingSceneIndex);
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.SelectionIndex, 10));
+        g.Start(2);
+        Assert.True(g.Host.RunUntilSceneLoad(12, 10));
         Assert.Single(g.Host.Sounds, s => s.ObjectName == "Bg_Sound1");
     }
 
@@ -44,11 +44,11 @@ public class SelectionTests
     [InlineData("Bottle_Card", "bottle", 13)]
     public void An_activity_card_writes_its_key_and_moves_on_through_the_loading_scene(string card, string key, int routedTo)
     {
-        using var g = new GameWorld().Start(Routing.SelectionIndex);
+        using var g = new GameWorld().Start(12);
         g.Host.Run(1);
         TapCentre(g, card);
         var tapped = g.Now;
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.LoadingSceneIndex, 1));
+        Assert.True(g.Host.RunUntilSceneLoad(2, 1));
         Assert.InRange(g.Host.SceneTrace[^1].Time - tapped, 0.2 - 1e-6, 0.2 + 1.0 / 60 + 1e-6);
         Assert.Equal(key, GameManager.Instance.scene_name);
         Assert.True(g.Host.RunUntilSceneLoad(null, 7));
@@ -58,21 +58,21 @@ public class SelectionTests
     [Fact]
     public void Back_loads_the_menu_at_once()
     {
-        using var g = new GameWorld().Start(Routing.SelectionIndex);
+        using var g = new GameWorld().Start(12);
         g.Host.Run(1.5);
         TapCentre(g, "Back_Button");
-        Assert.Equal(Routing.MainMenuIndex, g.Scene);
+        Assert.Equal(1, g.Scene);
     }
 
     [Fact]
     public void More_games_asks_for_the_gate_at_once_and_opens_the_second_developer_page()
     {
-        using var g = new GameWorld().Start(Routing.SelectionIndex);
+        using var g = new GameWorld().Start(12);
         g.Host.Run(1.5);
         TapCentre(g, "More_Button");
         Assert.True(g.GateShowing());
         g.PassGate();
         Assert.Equal(new[] { "https://play.google.com/store/apps/developer?id=Tansyfield" }, g.Host.Browser.Opened);
-        Assert.Equal(Routing.SelectionIndex, g.Scene);
+        Assert.Equal(12, g.Scene);
     }
 }

@@ -10,7 +10,7 @@ public class ToolboxInScenesTests
     [Fact]
     public void The_menu_idles_after_its_intro_with_a_beating_play_button_and_rocking_friends_all_in_view()
     {
-        using var g = new GameWorld().Start(Routing.MainMenuIndex);
+        using var g = new GameWorld().Start(1);
         Assert.Same(g.Find("Toolbox").Get<Helper>(), Helper.Instance);
         var created = g.Host.SceneTrace[^1].Time;
         var play = g.Find("Play_Button");
@@ -50,20 +50,20 @@ public class ToolboxInScenesTests
     [Fact]
     public void A_tap_on_play_in_the_middle_of_a_beat_still_leads_on()
     {
-        using var g = new GameWorld().Start(Routing.MainMenuIndex);
+        using var g = new GameWorld().Start(1);
         var created = g.Host.SceneTrace[^1].Time;
         g.Host.Run(5.7 - (g.Now - created));
         var play = g.Find("Play_Button");
         Assert.True(play.LocalScale.X > 1.02f);
         g.Host.Tap(new Vector2(play.Position.X, play.Position.Y));
-        Assert.True(g.Host.RunUntilSceneLoad(Routing.LoadingSceneIndex, 1));
+        Assert.True(g.Host.RunUntilSceneLoad(2, 1));
         Assert.Equal("scene1", GameManager.Instance.scene_name);
     }
 
     [Fact]
     public void The_selection_cards_nod_in_turn_and_come_back_to_their_size()
     {
-        using var g = new GameWorld().Start(Routing.SelectionIndex);
+        using var g = new GameWorld().Start(12);
         var created = g.Host.SceneTrace[^1].Time;
         var cards = new[] { "Coloring_Card", "Cake_Card", "Bottle_Card" }.Select(g.Find).ToArray();
         var firstNod = new double?[cards.Length];
@@ -97,7 +97,7 @@ public class ToolboxInScenesTests
     [MemberData(nameof(Links))]
     public void A_toolbox_link_opens_only_after_a_grown_up_passes_the_gate(string callback, string address)
     {
-        using var g = new GameWorld().Start(Routing.MainMenuIndex);
+        using var g = new GameWorld().Start(1);
         var toolbox = Helper.Instance!;
         typeof(Helper).GetMethod(callback)!.Invoke(toolbox, null);
         Assert.True(g.GateShowing());
@@ -116,7 +116,7 @@ public class ToolboxInScenesTests
     [Fact]
     public void A_link_set_at_run_time_to_something_that_is_not_a_web_address_is_refused_before_the_gate()
     {
-        using var g = new GameWorld().Start(Routing.MainMenuIndex);
+        using var g = new GameWorld().Start(1);
         var toolbox = Helper.Instance!;
         toolbox.PolicyLink = "file:///etc/passwd";
         toolbox.CallBackPolicyLink();
