@@ -33,10 +33,14 @@ public class MonkeyTests
     /// <summary>Chosen for the time the whole set takes in CI; see docs/reliability.md.</summary>
     public static readonly int[] Seeds = { 101, 202, 303, 404, 505 };
 
+    /// <summary>Seeds that once found a fault, kept for the scene they found it in (scene 8: next tapped twice within 0.2 s).</summary>
+    public static readonly (int Scene, int Seed)[] Found = { (10, 9127), (10, 9151), (10, 9199) };
+
     public static IEnumerable<object[]> Cases() =>
-        from scene in GameChain.PlayableScenes()
-        from seed in Seeds
-        select new object[] { scene, seed };
+        (from scene in GameChain.PlayableScenes()
+         from seed in Seeds
+         select new object[] { scene, seed })
+        .Concat(Found.Select(f => new object[] { f.Scene, f.Seed }));
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -199,6 +199,8 @@ public sealed class Scene8_Script : ActivityScript
 
     private IEnumerator<Wait> NextPanel(Panel panel, SceneObject current, SceneObject next, ScrollView? list)
     {
+        // a second tap before the button has hidden starts no second switch: it would find the panel gone
+        if (panel.Leaving) yield break;
         yield return For(HideNext(panel));
         current.SetActive(false);
         next.SetActive(true);
@@ -216,6 +218,7 @@ public sealed class Scene8_Script : ActivityScript
 
     public IEnumerator<Wait> plank_btn()
     {
+        if (_plank.Leaving) yield break;
         yield return For(HideNext(_plank));
         plank_panel.SetActive(false);
         Obj(KitName).SurviveSceneLoads();
