@@ -22,7 +22,7 @@ public abstract partial class ActivityScript : GameBehaviour
 
     // ---------------------------------------------------------------- what the scene may set
 
-    /// <summary>The object the zoom scales; unset, the scene's "Bg".</summary>
+    /// <summary>The object the zoom scales; unset, the scene's camera, so the whole view is pushed in.</summary>
     public SceneObject? zoomTarget;
     /// <summary>The scale the zoom goes to (and 1 when it comes back).</summary>
     public float zoomScale = 1.5f;
@@ -115,11 +115,34 @@ public abstract partial class ActivityScript : GameBehaviour
         Obj(objectName).LocalScale = new Vector3(1, 1, Obj(objectName).LocalScale.Z);
     }
 
-    /// <summary>Zoom in: the zoom target scales to <see cref="zoomScale"/> over 0.3 s.</summary>
-    protected TweenHandle ZoomIn() => Tweens.Scale(ZoomObject, new Vector3(zoomScale, zoomScale, 0), 0.3f);
-    /// <summary>Zoom out: the zoom target scales back to 1 over 0.3 s.</summary>
-    protected TweenHandle ZoomOut() => Tweens.Scale(ZoomObject, new Vector3(1, 1, 0), 0.3f);
-    private SceneObject ZoomObject => zoomTarget ?? Obj("Bg");
+    /// <summary>
+    /// Zoom in: the zoom target scales to <see cref="zoomScale"/> over 0.3 s. When the target is the camera
+    /// and a focus is given (the pouring object), the view closes in on it: the focus keeps its place on
+    /// the screen while everything around it grows.
+    /// </summary>
+    protected TweenHandle ZoomIn(Vector3? focus = null)
+    {
+        var target = ZoomObject;
+        if (focus is { } f && target.Has<Camera>() && zoomScale > 0.01f)
+        {
+            if (_viewRest == null || MathF.Abs(target.LocalScale.Y - 1) < 1e-4f) _viewRest = target.Position;
+            var rest = _viewRest.Value;
+            var centre = rest + (new Vector3(f.X, f.Y, rest.Z) - rest) * (1 - 1 / zoomScale);
+            Tweens.Move(target, new Vector3(centre.X, centre.Y, rest.Z), 0.3f);
+        }
+        return Tweens.Scale(target, new Vector3(zoomScale, zoomScale, 0), 0.3f);
+    }
+
+    /// <summary>Zoom out: the zoom target scales back to 1 over 0.3 s (and a view that closed in goes back).</summary>
+    protected TweenHandle ZoomOut()
+    {
+        var target = ZoomObject;
+        if (_viewRest is { } rest && target.Has<Camera>()) Tweens.Move(target, rest, 0.3f);
+        return Tweens.Scale(target, new Vector3(1, 1, 0), 0.3f);
+    }
+
+    private Vector3? _viewRest;
+    private SceneObject ZoomObject => zoomTarget ?? Engine.MainCamera?.Object ?? Obj("Bg");
 
     /// <summary>Sets the sorting order of an object's sprite.</summary>
     protected void SetOrder(SceneObject o, int order) => o.GetRequired<SpriteRenderer>().SortingOrder = order;

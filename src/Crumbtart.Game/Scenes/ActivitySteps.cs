@@ -124,7 +124,7 @@ public abstract partial class ActivityScript
     /// </summary>
     protected TweenHandle StartPour(Pour pour)
     {
-        if (pour.Zoom) ZoomIn();
+        if (pour.Zoom) ZoomIn(Obj(pour.Container).Position);
         if (pour.AuthoredTween != null) ResetScale(pour.Container, pour.AuthoredTween);
         foreach (var s in pour.Streams) PlayParticles(s);
         if (pour.Sound != null) PlaySound(pour.Sound);

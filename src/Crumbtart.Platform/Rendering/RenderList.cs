@@ -85,11 +85,19 @@ public struct CameraView
     /// <summary>View width divided by height.</summary>
     public float Aspect;
     public Color Background;
+    /// <summary>
+    /// How much the view is pushed in (1, or 0 for unset: not at all). The visible half height is
+    /// <see cref="OrthographicSize"/> divided by it; sprites keep the resolution of the unzoomed view.
+    /// </summary>
+    public float Zoom;
+
+    /// <summary>Half the height the view shows with the zoom applied.</summary>
+    public readonly float VisibleHalfHeight => Zoom > 0.01f ? OrthographicSize / Zoom : OrthographicSize;
 
     public readonly Matrix4x4 ViewProjection =>
         Matrix4x4.CreateOrthographicOffCenter(
-            Center.X - OrthographicSize * Aspect, Center.X + OrthographicSize * Aspect,
-            Center.Y - OrthographicSize, Center.Y + OrthographicSize, -1000f, 1000f);
+            Center.X - VisibleHalfHeight * Aspect, Center.X + VisibleHalfHeight * Aspect,
+            Center.Y - VisibleHalfHeight, Center.Y + VisibleHalfHeight, -1000f, 1000f);
 }
 
 /// <summary>

@@ -155,10 +155,19 @@ public sealed class TextRenderer : Component, IConfigurable
     }
 }
 
-/// <summary>The camera: its object's position is the centre of the view, the orthographic size is half the visible height.</summary>
+/// <summary>
+/// The camera: its object's position is the centre of the view, the orthographic size is half the visible
+/// height. Scaling its object pushes the view in (a scale of 1.5 shows two thirds of the height, every
+/// object larger and in its place); the y scale counts.
+/// </summary>
 public sealed class Camera : Component, IConfigurable
 {
     public float OrthographicSize = 5f;
+
+    /// <summary>How much the view is pushed in: the y scale of the camera's object (1 when it is about 0).</summary>
+    public float Zoom => MathF.Abs(Object.LocalScale.Y) > 0.01f ? MathF.Abs(Object.LocalScale.Y) : 1f;
+
+    private float VisibleHalfHeight => OrthographicSize / Zoom;
     public Color Background = Color.Parse("#FFF4E6");
 
     public void Configure(ComponentConfig c)
@@ -174,7 +183,7 @@ public sealed class Camera : Component, IConfigurable
     public Vector3 ScreenToWorld(Vector3 screen)
     {
         var c = Object.Position;
-        var h = OrthographicSize;
+        var h = VisibleHalfHeight;
         var w = h * Aspect;
         var (left, bottom, width, height) = StageBox();
         var x = c.X + ((screen.X - left) / width * 2 - 1) * w;
@@ -185,7 +194,7 @@ public sealed class Camera : Component, IConfigurable
     public Vector3 WorldToScreen(Vector3 world)
     {
         var c = Object.Position;
-        var h = OrthographicSize;
+        var h = VisibleHalfHeight;
         var w = h * Aspect;
         var (left, bottom, width, height) = StageBox();
         var sx = left + ((world.X - c.X) / w + 1) / 2 * width;
@@ -203,6 +212,7 @@ public sealed class Camera : Component, IConfigurable
     {
         Center = new Vector2(Object.Position.X, Object.Position.Y),
         OrthographicSize = OrthographicSize,
+        Zoom = Zoom,
         Aspect = Aspect,
         Background = Background,
     };

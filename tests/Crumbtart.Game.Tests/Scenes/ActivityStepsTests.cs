@@ -11,7 +11,7 @@ public class ActivityStepsTests
 
     [Theory]
     // scene data on the controller (null: none), then the zoom target and scale, the next button, its rest and the confetti
-    [InlineData(null, "Bg", 1.5f, "Next_Button", 2.57f, 2.57f, "pp3 pp2 pp1")]
+    [InlineData(null, "Main Camera", 1.5f, "Next_Button", 2.57f, 2.57f, "pp3 pp2 pp1")]
     [InlineData("zoomTarget: Oven, zoomScale: 1.25, nextButton: Bowl, nextButtonRest: [1, -1.5], confetti: [pp1, pp3]",
         "Oven", 1.25f, "Bowl", 1f, -1.5f, "pp1 pp3")]
     public void The_zoom_the_next_button_and_the_confetti_come_from_the_scene_with_the_usual_ones_by_default(
@@ -29,7 +29,7 @@ public class ActivityStepsTests
         host.MoveTo(new Vector2(0.45f, 0.75f), 6);
         host.Release();
         host.Run(0.65);
-        foreach (var name in new[] { "Bg", "Oven" })
+        foreach (var name in new[] { "Bg", "Oven", "Main Camera" })
         {
             var expected = name == zoomed ? zoom : 1f;
             Assert.Equal(expected, host.Find(name).LocalScale.X, 4);

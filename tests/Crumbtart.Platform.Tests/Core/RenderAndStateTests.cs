@@ -114,6 +114,28 @@ public class RenderAndStateTests
     }
 
     [Fact]
+    public void Scaling_the_cameras_object_pushes_the_whole_view_in_and_the_pointer_follows()
+    {
+        using var w = new TestWorld("objects: [ { name: Bowl, position: [1, -2], sprite: b } ]").Start();
+        var cam = w.Engine.MainCamera!;
+        cam.Object.LocalScale = new Vector3(1.5f, 1.5f, 0);
+        // the top of a 1920 px high view is now 5 / 1.5 units up; the middle stays where it was
+        Assert.Equal(5 / 1.5f, cam.ScreenToWorld(new Vector3(540, 1920, 0)).Y, 4);
+        Assert.Equal(Vector3.Zero, cam.ScreenToWorld(new Vector3(540, 960, 0)));
+        // a world point is drawn where the pointer finds it, 1.5 times as far from the middle
+        var bowl = new Vector3(1, -2, 0);
+        var onScreen = cam.WorldToScreen(bowl);
+        Assert.Equal(540 + 1.5f * 96 * 1080 / 540f, onScreen.X, 2);
+        Assert.Equal(960 - 1.5f * 2 * 192, onScreen.Y, 2);
+        var list = new RenderList();
+        w.Engine.BuildRenderList(list);
+        var clip = Vector4.Transform(new Vector4(bowl, 1), list.WorldCamera.ViewProjection);
+        Assert.Equal(onScreen.X / 1080 * 2 - 1, clip.X, 4);
+        Assert.Equal(onScreen.Y / 1920 * 2 - 1, clip.Y, 4);
+        Assert.Equal(5f, list.WorldCamera.OrthographicSize);    // sprites keep the unzoomed resolution
+    }
+
+    [Fact]
     public void Camera_converts_between_screen_and_world_at_depth_zero()
     {
         using var w = new TestWorld("objects: []").Start();
