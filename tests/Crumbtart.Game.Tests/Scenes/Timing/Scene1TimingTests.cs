@@ -15,8 +15,9 @@ public class Scene1TimingTests
     private static readonly string[] FiveInBowl = { "Sugar_in_Bowl", "Egg1_in_Bowl", "Egg2_in_Bowl", "Butter_in_Bowl", "Flavour_in_Bowl" };
     private static readonly string[] Batter = { "Flour_in_Bowl", "Milk_in_Bowl", "Mixture1" };
 
-    private static Tw ZoomIn(double at) => new("Bg", Scale, at, 0.3, 1.5f, 1.5f);
-    private static Tw ZoomOut(double at) => new("Bg", Scale, at, 0.3, 1, 1);
+    // the pour pushes the whole view in (the camera), not the backdrop alone
+    private static Tw ZoomIn(double at) => new("Main Camera", Scale, at, 0.3, 1.5f, 1.5f);
+    private static Tw ZoomOut(double at) => new("Main Camera", Scale, at, 0.3, 1, 1);
     private static Tw Turn(string o, double at, double dur, float z) => new(o, Euler, at, dur, new Vector3(0, 0, z));
     private static Tw ScaleSet(string o, double at) => new(o, Scale, at, 0, 1, 1);
 
