@@ -6,7 +6,8 @@ using Crumbtart.Bench;
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- startup-published   (the release build, whole processes)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- transform  (no window: world poses, render list, ray picks)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- stamp      (headless)
-//   dotnet run -c Release --project bench/Crumbtart.Bench -- stop-click   (what a stopped loop sounds like)
+//   dotnet run -c Release --project bench/Crumbtart.Bench -- stop-click   (what stops, replays, focus loss and mute sound like)
+//   dotnet run -c Release --project bench/Crumbtart.Bench -- sound-table  (every clip rendered and measured: loudness, spectrum, small speakers)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- play       (the bot in the window: CPU per frame, frame-time trace)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- levels     (the bottle level table, docs/levels.md)
 //   dotnet run -c Release --project bench/Crumbtart.Bench -- levels-solve 56 60
@@ -28,6 +29,8 @@ switch (mode)
         return StampBench.Run(rest);
     case "stop-click":
         return StopClickBench.Run(rest);
+    case "sound-table":
+        return SoundTableBench.Run(rest);
     case "stop-click-child":
         return StopClickBench.Child(rest);
     case "play":
@@ -50,6 +53,6 @@ switch (mode)
         var c = StampBench.Run(rest);
         return a != 0 ? a : b != 0 ? b : c;
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, startup-published, transform, stamp, stop-click, play, levels, levels-solve, bottle-alloc, all (bare-window, play-child and bare-cpu-child are the harness's own children)");
+        Console.Error.WriteLine($"unknown mode '{mode}': frame, startup, startup-published, transform, stamp, stop-click, sound-table, play, levels, levels-solve, bottle-alloc, all (bare-window, play-child and bare-cpu-child are the harness's own children)");
         return 2;
 }

@@ -5,32 +5,48 @@ using Crumbtart.Platform.Audio;
 namespace Crumbtart.Bench;
 
 /// <summary>
-/// What a stopped loop sounds like through the real sound path (SoundBackend, MonoGame, OpenAL Soft):
-/// OpenAL Soft's wave writer stands in for the sound card, so the mixed output lands in a WAV file.
-/// Each clip plays for a second, is stopped, and the output's energy above 2 kHz in the 10 ms around
-/// the stop is compared with its level while the clip played steadily, cut at once and faded.
-///   dotnet run -c Release --project bench/Crumbtart.Bench -- stop-click [clip ...]
+/// What stopping, replaying, focus loss and mute sound like through the real sound path (SoundBackend's
+/// mixer and stream, OpenAL Soft): OpenAL Soft's wave writer stands in for the sound card, so the mixed
+/// output lands in a WAV file. Each case runs in a child process that gives its commands once a "frame"
+/// (16, 33 or 50 ms apart), with every fade turned into a cut for the "hard cut" column. The figure is
+/// the energy above 6 kHz in the loudest 10 ms around the moment, in dB against a reference: for a stop,
+/// pause or mute the clip's own steady level before it; for a replay the clip's own first onset (so
+/// only what the replay adds shows).
+///   dotnet run -c Release --project bench/Crumbtart.Bench -- stop-click [clip:event ...]
 /// </summary>
 public static class StopClickBench
 {
+    private static readonly string[] Default =
+    [
+        "hum:stop", "oven_hum:stop", "pour:stop", "pour_batter:stop", "stir:stop",
+        "ding:replay", "sparkle:replay", "bottle/star_pickup:replay", "win1:replay",
+        "music_main:pause", "music_main:mute", "bottle/lumetune-funkyelement:pause",
+    ];
+
     public static int Run(string[] args)
     {
-        var clips = args.Length > 0 ? args : new[] { "hum", "oven_hum", "pour", "pour_batter" };
-        Console.WriteLine("| clip | burst above 2 kHz at a hard stop | with the fade |");
-        Console.WriteLine("|---|---|---|");
-        foreach (var clip in clips)
+        var cases = args.Length > 0 ? args : Default;
+        Console.WriteLine("| clip | event | hard cut | faded, 16 ms frames | 33 ms | 50 ms |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        foreach (var c in cases)
         {
-            var cut = Measure(clip, fade: false);
-            var fade = Measure(clip, fade: true);
-            Console.WriteLine($"| {clip} | {Fmt(cut)} | {Fmt(fade)} |");
+            var (clip, what) = (c[..c.LastIndexOf(':')], c[(c.LastIndexOf(':') + 1)..]);
+            var cut = Measure(clip, what, fade: false, 16);
+            var f16 = Measure(clip, what, fade: true, 16);
+            var f33 = Measure(clip, what, fade: true, 33);
+            var f50 = Measure(clip, what, fade: true, 50);
+            Console.WriteLine($"| {clip} | {what} | {Fmt(cut)} | {Fmt(f16)} | {Fmt(f33)} | {Fmt(f50)} |");
         }
         return 0;
     }
 
-    private static string Fmt(double? db) => db is { } d ? $"{d:+0.0;-0.0} dB" : "n/a";
+    /// <summary>The clips keep most of their energy well under this; a cut mid-waveform spreads over all of it.</summary>
+    private const double Above = 6000;
 
-    /// <summary>Runs one play-and-stop in a child process (OpenAL reads its settings once, at start).</summary>
-    private static double? Measure(string clip, bool fade)
+    private static string Fmt(double? db) => db is { } d ? $"{d:+0.0;-0.0;0.0} dB" : "n/a";
+
+    /// <summary>Runs one case in a child process (OpenAL reads its settings once, at start).</summary>
+    private static double? Measure(string clip, string what, bool fade, int frameMs)
     {
         var dir = Directory.CreateTempSubdirectory("crumbtart-stopclick-").FullName;
         var wav = Path.Combine(dir, "out.wav");
@@ -39,75 +55,96 @@ public static class StopClickBench
         psi.ArgumentList.Add(typeof(StopClickBench).Assembly.Location);
         psi.ArgumentList.Add("stop-click-child");
         psi.ArgumentList.Add(clip);
+        psi.ArgumentList.Add(what);
         psi.ArgumentList.Add(fade ? "fade" : "cut");
+        psi.ArgumentList.Add(frameMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
         psi.Environment["ALSOFT_CONF"] = Path.Combine(dir, "alsoft.conf");
         psi.Environment.Remove("ALSOFT_DRIVERS");
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var line = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0 || !File.Exists(wav))
+        try
         {
-            Console.Error.WriteLine($"stop-click: {clip} ({(fade ? "fade" : "cut")}) failed: {line}{err.Result}");
-            return null;
+            if (p.ExitCode != 0 || !File.Exists(wav))
+            {
+                Console.Error.WriteLine($"stop-click: {clip} {what} ({(fade ? "fade" : "cut")}) failed: {line}{err.Result}");
+                return null;
+            }
+            var eventAfter = double.Parse(line.Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            return Analyse(File.ReadAllBytes(wav), what, eventAfter);
         }
-        return Analyse(File.ReadAllBytes(wav), double.Parse(line.Trim(), System.Globalization.CultureInfo.InvariantCulture));
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     public static int Child(string[] args)
     {
         var sounds = SoundLibrary.Load(Path.Combine(Platform.Content.ContentLocator.Find(), "sounds"));
         var clip = sounds.Get(args[0]);
+        var what = args[1];
+        var frame = TimeSpan.FromMilliseconds(int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
         using var backend = SoundBackend.Create(_ => { });
         if (backend.IsSilent) return 3;
-        backend.FadeOnStop = args[1] == "fade";
+        backend.FadeOnStop = args[2] == "fade";
+        _ = clip.Samples;
+        var loop = what != "replay";
+        var play = new AudioCommand(AudioCommandKind.Play, 1, clip, 1f, loop);
+        Pump(0.3, frame);
         var clock = Stopwatch.StartNew();
-        backend.Apply(new[] { new AudioCommand(AudioCommandKind.Play, 1, clip, 1f, true) });
-        Pump(backend, 1.2);
-        var stopAt = clock.Elapsed.TotalSeconds;
-        backend.Apply(new[] { new AudioCommand(AudioCommandKind.Stop, 1, clip, 1f, true) });
-        Pump(backend, 0.4);
-        Console.WriteLine(stopAt.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        backend.Apply([play]);
+        Pump(what == "replay" ? 0.15 : 1.2, frame);
+        var at = clock.Elapsed.TotalSeconds;
+        switch (what)
+        {
+            case "replay": backend.Apply([play]); break;
+            case "pause": backend.Pause(); break;
+            case "mute": backend.Muted = true; break;
+            default: backend.Apply([new AudioCommand(AudioCommandKind.Stop, 1, clip, 1f, loop)]); break;
+        }
+        Pump(0.6, frame);
+        Console.WriteLine(at.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 
-    private static void Pump(SoundBackend backend, double seconds)
+    /// <summary>Waits as a window's loop would, a frame at a time (the sound runs on its own thread meanwhile).</summary>
+    private static void Pump(double seconds, TimeSpan frame)
     {
         var until = Stopwatch.StartNew();
-        while (until.Elapsed.TotalSeconds < seconds)
-        {
-            backend.Update();
-            Thread.Sleep(16);
-        }
+        while (until.Elapsed.TotalSeconds < seconds) Thread.Sleep(frame);
     }
 
-    /// <summary>
-    /// The WAV's mono mix, high-passed at 2 kHz; the loudest 10 ms window after the sound's steady part
-    /// against the median 10 ms window of its steady part, in dB.
-    /// </summary>
-    private static double? Analyse(byte[] wav, double stopSeconds)
+    private static double? Analyse(byte[] wav, string what, double eventAfter)
     {
         var (samples, rate) = ReadWav(wav);
         if (samples.Length < rate) return null;
-        // a 2nd-order high-pass at 2 kHz
-        var hp = HighPass(samples, rate, 2000);
+        var hp = HighPass(HighPass(samples, rate, Above), rate, Above);
         var win = rate / 100;
+        var hop = win / 2;
         var energies = new List<double>();
-        for (var i = 0; i + win <= hp.Length; i += win / 2)
+        for (var i = 0; i + win <= hp.Length; i += hop)
         {
             double e = 0;
             for (var j = i; j < i + win; j++) e += hp[j] * hp[j];
             energies.Add(e / win);
         }
+        double Db(double a, double b) => 10 * Math.Log10(Math.Max(a, 1e-20) / Math.Max(b, 1e-20));
+        double MaxAround(int sample, double before, double after) =>
+            energies.Skip(Math.Max(0, (sample - (int)(before * rate)) / hop)).Take((int)((before + after) * rate / hop)).DefaultIfEmpty(0).Max();
+
+        var first = 0;
+        while (first < samples.Length && Math.Abs(samples[first]) < 1e-4) first++;
+        if (what == "replay")
+        {
+            var onset = MaxAround(first, 0.01, 0.08);
+            var replay = first + (int)(eventAfter * rate);
+            return Db(MaxAround(replay, 0.04, 0.12), onset);
+        }
         // where the sound ends: the last window with any energy in the plain signal
         var last = samples.Length - 1;
         while (last > 0 && Math.Abs(samples[last]) < 1e-4) last--;
-        var endWindow = Math.Max(0, last / (win / 2) - 1);
-        var steady = energies.Skip((int)(0.5 * rate / (win / 2))).Take((int)(0.4 * rate / (win / 2))).OrderBy(e => e).ToList();
+        var steady = energies.Skip((first + rate / 2) / hop).Take((int)(0.5 * rate / hop)).OrderBy(e => e).ToList();
         if (steady.Count == 0) return null;
-        var median = steady[steady.Count / 2];
-        var burst = energies.Skip(Math.Max(0, endWindow - 8)).Take(12).DefaultIfEmpty(0).Max();
-        return 10 * Math.Log10(Math.Max(burst, 1e-20) / Math.Max(median, 1e-20));
+        return Db(MaxAround(last, 0.06, 0.02), steady[steady.Count / 2]);
     }
 
     private static float[] HighPass(float[] x, int rate, double cutoff)

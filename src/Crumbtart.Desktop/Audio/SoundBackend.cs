@@ -5,37 +5,26 @@ using Microsoft.Xna.Framework.Audio;
 namespace Crumbtart.Desktop.Audio;
 
 /// <summary>
-/// Turns the platform's audio commands into sound through MonoGame (OpenAL). The platform keeps the real
-/// playing state on the game clock; this only follows it. One <see cref="SoundEffect"/> is made per clip
-/// (16-bit PCM from the clip's samples) and one <see cref="SoundEffectInstance"/> per playing voice.
-/// Nothing here throws: without an audio device the backend is silent, and a failure while playing is
-/// logged once and the sound is skipped.
-///
-/// A sound that is stopped while it plays is not cut: a hard stop in the middle of a waveform is a
-/// click (a burst of high frequencies), so it fades out over <see cref="StopFade"/> first, its volume
-/// lowered a little on every <see cref="Update"/> (OpenAL smooths each change of gain over a few
-/// samples), and only then is it stopped.
+/// Turns the platform's audio commands into sound. The platform keeps the real playing state on the game
+/// clock; this only follows it. Every voice is mixed in software (<see cref="Mixer"/>) into one stereo
+/// stream that a thread of its own hands to OpenAL (<see cref="OpenAlStream"/>), so every fade (a stop,
+/// a replay, a loop starting, focus loss, mute, a volume change) is ramped sample by sample, however
+/// long a frame takes. Nothing here throws: without an audio device the backend is silent, and a
+/// failure is logged once and the sound goes on without it.
 /// </summary>
 public sealed class SoundBackend : IDisposable
 {
-    /// <summary>The sample rates a SoundEffect accepts; clips outside are resampled.</summary>
-    internal const int MinRate = 8000, MaxRate = 48000;
-
     private readonly Action<string> _log;
-    private readonly Dictionary<int, Voice> _voices = new();
-    private readonly List<Fading> _fading = new();
-    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
-
-    /// <summary>How long a stopped sound takes to fade to silence.</summary>
-    public static readonly TimeSpan StopFade = TimeSpan.FromMilliseconds(60);
-
-    private readonly record struct Fading(SoundEffectInstance Instance, float From, TimeSpan Start);
-    private readonly ConcurrentDictionary<int, SoundEffect?> _effects = new();
-    private readonly ConcurrentDictionary<int, Lazy<Pcm?>> _pcm = new();
+    private readonly Mixer _mixer = new();
+    private readonly object _gate = new();
     private readonly HashSet<string> _logged = new();
     private readonly object _logGate = new();
-    private float _musicVolume = 1f, _effectsVolume = 1f;
-    private bool _muted, _paused, _disposed;
+    private readonly ConcurrentDictionary<int, bool> _failed = new();
+    private OpenAlStream? _stream;
+    private bool _disposed;
+
+    /// <summary>How long a stopped sound takes to fade to silence.</summary>
+    public static TimeSpan StopFade => Mixer.StopFade;
 
     private SoundBackend(Action<string> log, bool silent)
     {
@@ -43,19 +32,24 @@ public sealed class SoundBackend : IDisposable
         IsSilent = silent;
     }
 
-    private static readonly object DeviceGate = new();
-    private static string? _deviceFailure;
-    private static bool _deviceTried;
-
     /// <summary>Opens the audio device; with none (or when OpenAL cannot start) returns a silent backend and logs one line.</summary>
     public static SoundBackend Create(Action<string> log)
     {
         log ??= _ => { };
         var failure = OpenDevice();
-        if (failure == null) return new SoundBackend(log, silent: false);
+        if (failure == null)
+        {
+            var backend = new SoundBackend(log, silent: false);
+            backend._stream = OpenAlStream.Open(backend.Fill, backend.StreamFailed, out failure);
+            if (backend._stream != null) return backend;
+        }
         SafeLog(log, $"sound: no audio device ({failure}); the game plays silently");
         return new SoundBackend(log, silent: true);
     }
+
+    private static readonly object DeviceGate = new();
+    private static string? _deviceFailure;
+    private static bool _deviceTried;
 
     /// <summary>
     /// MonoGame tries the device once: a second Initialize after a failure returns quietly and only the
@@ -71,7 +65,7 @@ public sealed class SoundBackend : IDisposable
             {
                 AlsaQuiet.Apply();
                 SoundEffect.Initialize();
-                using var probe = new SoundEffect(new byte[16], MinRate, AudioChannels.Mono);
+                using var probe = new SoundEffect(new byte[16], 8000, AudioChannels.Mono);
             }
             catch (Exception ex)
             {
@@ -82,117 +76,105 @@ public sealed class SoundBackend : IDisposable
         }
     }
 
-    /// <summary>A backend that accepts everything and plays nothing (no device, --no-sound, tests).</summary>
+    /// <summary>A backend that accepts everything and plays nothing (no device, tests).</summary>
     public static SoundBackend CreateSilent(Action<string>? log = null) => new(log ?? (_ => { }), silent: true);
 
     public bool IsSilent { get; private set; }
 
-    /// <summary>0..1, applied at once to the music that plays.</summary>
+    /// <summary>0..1; the music that plays glides to it.</summary>
     public float MusicVolume
     {
-        get => _musicVolume;
-        set { _musicVolume = Clamp01(value); ApplyVolumes(); }
+        get { lock (_gate) return _mixer.MusicVolume; }
+        set { lock (_gate) _mixer.MusicVolume = value; }
     }
 
-    /// <summary>0..1, applied at once to every effect that plays.</summary>
+    /// <summary>0..1; every effect that plays glides to it.</summary>
     public float EffectsVolume
     {
-        get => _effectsVolume;
-        set { _effectsVolume = Clamp01(value); ApplyVolumes(); }
+        get { lock (_gate) return _mixer.EffectsVolume; }
+        set { lock (_gate) _mixer.EffectsVolume = value; }
     }
 
+    /// <summary>Muting fades everything out over a few tens of ms (the sounds go on unheard); unmuting fades back in.</summary>
     public bool Muted
     {
-        get => _muted;
-        set { _muted = value; ApplyVolumes(); }
+        get { lock (_gate) return _mixer.Muted; }
+        set { lock (_gate) _mixer.Muted = value; }
     }
 
     /// <summary>True between <see cref="Pause"/> and <see cref="Resume"/>.</summary>
-    public bool IsPaused => _paused;
+    public bool IsPaused { get { lock (_gate) return _mixer.IsPaused; } }
 
-    /// <summary>Voices that have an instance (playing, or paused by <see cref="Pause"/>).</summary>
-    public int ActiveVoices => _voices.Count;
+    /// <summary>Voices that sound, or wait for <see cref="Resume"/>.</summary>
+    public int ActiveVoices { get { lock (_gate) return _mixer.ActiveVoices; } }
+
+    /// <summary>Sounds stopped or replaced that are still fading out.</summary>
+    public int FadingVoices { get { lock (_gate) return _mixer.FadingVoices; } }
+
+    /// <summary>False: a stop or a replay cuts at once (only for measuring what the fades save).</summary>
+    public bool FadeOnStop
+    {
+        get { lock (_gate) return _mixer.FadeOnStop; }
+        set { lock (_gate) _mixer.FadeOnStop = value; }
+    }
 
     public void Apply(IReadOnlyList<AudioCommand> commands)
     {
-        if (_disposed || commands == null) return;
-        if (IsSilent) return;
-        Prune();
+        if (_disposed || commands == null || IsSilent) return;
         foreach (var command in commands)
         {
-            try
+            // the samples are made (or fetched) outside the lock, so the sound thread never waits on a render
+            float[]? samples = null;
+            if (command.Kind == AudioCommandKind.Play && command.Clip is { } clip && !_failed.ContainsKey(clip.Id))
+            {
+                try { samples = clip.Samples; }
+                catch (Exception ex)
+                {
+                    _failed[clip.Id] = true;
+                    LogOnce("clip:" + clip.Name, $"sound: cannot read '{clip.Name}' ({ex.Message})");
+                }
+            }
+            lock (_gate)
             {
                 switch (command.Kind)
                 {
-                    case AudioCommandKind.Play: Play(command); break;
-                    case AudioCommandKind.Stop: StopVoice(command.Voice); break;
-                    case AudioCommandKind.SetVolume: SetVolume(command); break;
+                    case AudioCommandKind.Play:
+                        if (command.Clip == null || samples == null) _mixer.Stop(command.Voice);
+                        else _mixer.Play(command.Voice, command.Clip, samples, command.Volume, command.Loop);
+                        break;
+                    case AudioCommandKind.Stop: _mixer.Stop(command.Voice); break;
+                    case AudioCommandKind.SetVolume: _mixer.SetVolume(command.Voice, command.Volume); break;
                 }
-            }
-            catch (NoAudioHardwareException ex)
-            {
-                GoSilent(ex);
-                return;
-            }
-            catch (Exception ex)
-            {
-                LogOnce($"{command.Kind}:{ex.GetType().Name}", $"sound: {command.Kind} of '{command.Clip?.Name}' failed ({ex.Message}); going on without it");
-                StopVoice(command.Voice);
             }
         }
     }
 
-    /// <summary>Pauses everything that plays (the window lost focus).</summary>
+    /// <summary>Fades everything out and holds it (the window lost focus).</summary>
     public void Pause()
     {
-        if (_paused || _disposed) return;
-        _paused = true;
-        CutFading();
-        foreach (var voice in _voices.Values)
-        {
-            if (voice.Instance == null) continue;
-            Guard(() =>
-            {
-                if (voice.Instance.State == SoundState.Playing)
-                {
-                    voice.Instance.Pause();
-                    voice.PausedByUs = true;
-                }
-            });
-        }
+        if (_disposed) return;
+        lock (_gate) _mixer.Pause();
     }
 
-    /// <summary>Resumes what <see cref="Pause"/> paused, and starts loops that were asked for meanwhile.</summary>
+    /// <summary>Goes on where <see cref="Pause"/> held, fading back in; loops asked for meanwhile start now.</summary>
     public void Resume()
     {
-        if (!_paused || _disposed) return;
-        _paused = false;
-        foreach (var voice in _voices.Values)
-        {
-            if (voice.Instance == null) continue;
-            Guard(() =>
-            {
-                if (voice.PendingStart) voice.Instance.Play();
-                else if (voice.PausedByUs && voice.Instance.State == SoundState.Paused) voice.Instance.Resume();
-            });
-            voice.PausedByUs = false;
-            voice.PendingStart = false;
-        }
+        if (_disposed) return;
+        lock (_gate) _mixer.Resume();
     }
 
     /// <summary>Stops everything at once (no fade: the game is going away or going silent).</summary>
     public void StopAll()
     {
-        foreach (var (_, voice) in _voices)
-            if (voice.Instance != null) Cut(voice.Instance);
-        _voices.Clear();
-        CutFading();
+        lock (_gate) _mixer.StopAll();
     }
 
-    /// <summary>
-    /// Renders the clips' samples and converts them to PCM on a worker thread, so the first play of a long
-    /// clip (the music) does not stall a frame. The sound objects themselves are made when first played.
-    /// </summary>
+    /// <summary>Nothing to do once a frame: the mixer keeps its own time. Kept for the window's loop.</summary>
+    public void Update()
+    {
+    }
+
+    /// <summary>Renders the clips' samples on a worker thread, so the first play of a long clip (the music) does not stall a frame.</summary>
     public Task Preload(IEnumerable<SoundClip> clips)
     {
         if (IsSilent || _disposed) return Task.CompletedTask;
@@ -202,7 +184,8 @@ public sealed class SoundBackend : IDisposable
             foreach (var clip in list)
             {
                 if (_disposed) return;
-                if (!_effects.ContainsKey(clip.Id)) _ = PcmFor(clip);
+                try { _ = clip.Samples; }
+                catch (Exception) { /* logged when it is played */ }
             }
         });
     }
@@ -210,242 +193,25 @@ public sealed class SoundBackend : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        StopAll();
         _disposed = true;
-        foreach (var effect in _effects.Values) Guard(() => effect?.Dispose());
-        _effects.Clear();
-        _pcm.Clear();
+        _stream?.Dispose();
+        _stream = null;
+        StopAll();
     }
 
-    // ---------------------------------------------------------------- voices
-
-    private void Play(AudioCommand command)
+    private void Fill(Span<float> buffer)
     {
-        var clip = command.Clip;
-        if (clip == null) { StopVoice(command.Voice); return; }
-        // While the window is away, one-shot sounds have had their moment; loops wait for Resume.
-        if (_paused && !command.Loop) { StopVoice(command.Voice); return; }
-
-        var effect = EffectFor(clip);
-        if (effect == null) { StopVoice(command.Voice); return; }
-
-        if (_voices.TryGetValue(command.Voice, out var voice) && voice.Clip == clip && voice.Instance is { IsDisposed: false })
-        {
-            voice.Instance.Stop(); // restart from the beginning
-        }
-        else
-        {
-            StopVoice(command.Voice);
-            voice = new Voice(clip, effect.CreateInstance());
-            _voices[command.Voice] = voice;
-        }
-        voice.Volume = command.Volume;
-        voice.Loop = command.Loop;
-        voice.PausedByUs = false;
-        voice.Instance!.IsLooped = command.Loop;
-        voice.Instance.Volume = Effective(clip, command.Volume);
-        if (_paused) voice.PendingStart = true;
-        else
-        {
-            voice.PendingStart = false;
-            voice.Instance.Play();
-        }
+        lock (_gate) _mixer.Mix(buffer);
     }
 
-    private void SetVolume(AudioCommand command)
+    private void StreamFailed(string reason)
     {
-        if (!_voices.TryGetValue(command.Voice, out var voice) || voice.Instance == null) return;
-        voice.Volume = command.Volume;
-        voice.Instance.Volume = Effective(voice.Clip, command.Volume);
-    }
-
-    private void StopVoice(int id)
-    {
-        if (!_voices.Remove(id, out var voice) || voice.Instance == null) return;
-        var playing = false;
-        Guard(() => playing = !voice.Instance.IsDisposed && voice.Instance.State == SoundState.Playing && voice.Instance.Volume > 0);
-        if (playing && !_disposed && FadeOnStop)
-        {
-            _fading.Add(new Fading(voice.Instance, voice.Instance.Volume, _clock.Elapsed));
-            return;
-        }
-        Cut(voice.Instance);
-    }
-
-    private void Cut(SoundEffectInstance instance) => Guard(() =>
-    {
-        instance.Stop();
-        instance.Dispose();
-    });
-
-    /// <summary>False: a stop cuts at once (only for measuring what the fade saves).</summary>
-    public bool FadeOnStop { get; set; } = true;
-
-    /// <summary>Sounds being stopped that are still fading out.</summary>
-    public int FadingVoices => _fading.Count;
-
-    /// <summary>Moves the fades of stopped sounds on; call once a frame.</summary>
-    public void Update()
-    {
-        if (_fading.Count == 0) return;
-        var now = _clock.Elapsed;
-        for (var i = _fading.Count - 1; i >= 0; i--)
-        {
-            var f = _fading[i];
-            var t = (now - f.Start) / StopFade;
-            if (t >= 1 || _paused)
-            {
-                Cut(f.Instance);
-                _fading.RemoveAt(i);
-                continue;
-            }
-            // an ease-in curve: the level falls fast at first, then settles gently into silence
-            var left = (float)(1 - t);
-            Guard(() => f.Instance.Volume = f.From * left * left);
-        }
-    }
-
-    private void CutFading()
-    {
-        foreach (var f in _fading) Cut(f.Instance);
-        _fading.Clear();
-    }
-
-    /// <summary>Frees the instances of one-shot sounds that have finished.</summary>
-    private void Prune()
-    {
-        List<int>? done = null;
-        foreach (var (id, voice) in _voices)
-        {
-            if (voice.Instance == null || voice.PendingStart || voice.PausedByUs) continue;
-            var stopped = true;
-            Guard(() => stopped = voice.Instance.IsDisposed || voice.Instance.State == SoundState.Stopped);
-            if (stopped) (done ??= new()).Add(id);
-        }
-        if (done != null) foreach (var id in done) StopVoice(id);
-    }
-
-    private void ApplyVolumes()
-    {
-        if (IsSilent) return;
-        if (_muted) CutFading();
-        foreach (var voice in _voices.Values)
-        {
-            if (voice.Instance == null) continue;
-            Guard(() => voice.Instance.Volume = Effective(voice.Clip, voice.Volume));
-        }
-    }
-
-    private float Effective(SoundClip clip, float volume) =>
-        _muted ? 0f : Clamp01(volume) * (clip.IsMusic ? _musicVolume : _effectsVolume);
-
-    // ---------------------------------------------------------------- clips to sound effects
-
-    private SoundEffect? EffectFor(SoundClip clip)
-    {
-        if (_effects.TryGetValue(clip.Id, out var cached)) return cached;
-        var pcm = PcmFor(clip);
-        SoundEffect? effect = null;
-        if (pcm != null)
-        {
-            try
-            {
-                effect = new SoundEffect(pcm.Bytes, pcm.SampleRate, pcm.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono) { Name = clip.Name };
-            }
-            catch (NoAudioHardwareException) { throw; }
-            catch (Exception ex)
-            {
-                LogOnce("clip:" + clip.Name, $"sound: cannot make '{clip.Name}' playable ({ex.Message})");
-            }
-        }
-        _effects[clip.Id] = effect; // a clip that failed stays failed, and is logged only once
-        _pcm.TryRemove(clip.Id, out _); // OpenAL has its own copy now
-        return effect;
-    }
-
-    private Pcm? PcmFor(SoundClip clip) =>
-        _pcm.GetOrAdd(clip.Id, _ => new Lazy<Pcm?>(() =>
-        {
-            try { return ToPcm(clip.Samples, clip.SampleRate, clip.Channels); }
-            catch (Exception ex)
-            {
-                LogOnce("clip:" + clip.Name, $"sound: cannot read '{clip.Name}' ({ex.Message})");
-                return null;
-            }
-        }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-
-    internal sealed record Pcm(byte[] Bytes, int SampleRate, int Channels);
-
-    /// <summary>
-    /// Interleaved float samples to 16-bit little-endian PCM. More than two channels are mixed down to
-    /// mono; a rate SoundEffect cannot take is resampled (linearly) into range.
-    /// </summary>
-    internal static Pcm ToPcm(float[] samples, int sampleRate, int channels)
-    {
-        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (channels > 2)
-        {
-            var frames = samples.Length / channels;
-            var mono = new float[frames];
-            for (var i = 0; i < frames; i++)
-            {
-                float sum = 0;
-                for (var c = 0; c < channels; c++) sum += samples[i * channels + c];
-                mono[i] = sum / channels;
-            }
-            samples = mono;
-            channels = 1;
-        }
-        if (sampleRate < MinRate || sampleRate > MaxRate)
-        {
-            var target = Math.Clamp(sampleRate, MinRate, MaxRate);
-            samples = Resample(samples, channels, sampleRate, target);
-            sampleRate = target;
-        }
-        var count = samples.Length / channels * channels;
-        var bytes = new byte[count * 2];
-        for (var i = 0; i < count; i++)
-        {
-            var s = samples[i];
-            var v = float.IsFinite(s) ? (short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767f) : (short)0;
-            bytes[2 * i] = (byte)v;
-            bytes[2 * i + 1] = (byte)(v >> 8);
-        }
-        return new Pcm(bytes, sampleRate, channels);
-    }
-
-    internal static float[] Resample(float[] samples, int channels, int from, int to)
-    {
-        var frames = samples.Length / channels;
-        var outFrames = Math.Max(1, (int)Math.Round(frames * (double)to / from));
-        var result = new float[outFrames * channels];
-        var step = (double)from / to;
-        for (var i = 0; i < outFrames; i++)
-        {
-            var pos = i * step;
-            var a = Math.Min((int)pos, frames - 1);
-            var b = Math.Min(a + 1, frames - 1);
-            var f = (float)(pos - a);
-            for (var c = 0; c < channels; c++)
-                result[i * channels + c] = samples[a * channels + c] * (1 - f) + samples[b * channels + c] * f;
-        }
-        return result;
+        LogOnce("device", $"sound: the audio device stopped working ({reason}); the game plays silently");
+        IsSilent = true;
+        StopAll();
     }
 
     // ---------------------------------------------------------------- small helpers
-
-    private void GoSilent(Exception ex)
-    {
-        LogOnce("device", $"sound: the audio device stopped working ({ex.Message}); the game plays silently");
-        StopAll();
-        IsSilent = true;
-    }
-
-    private void Guard(Action action)
-    {
-        try { action(); }
-        catch (Exception ex) { LogOnce("guard:" + ex.GetType().Name, $"sound: {ex.Message}"); }
-    }
 
     private void LogOnce(string key, string line)
     {
@@ -460,18 +226,5 @@ public sealed class SoundBackend : IDisposable
     {
         try { log(line); }
         catch (Exception) { /* a broken logger must not take the sound down */ }
-    }
-
-    private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
-
-    private sealed class Voice(SoundClip clip, SoundEffectInstance? instance)
-    {
-        public SoundClip Clip { get; } = clip;
-        public SoundEffectInstance? Instance { get; } = instance;
-        public float Volume;
-        public bool Loop;
-        public bool PausedByUs;
-        /// <summary>Asked to play while paused; starts on Resume.</summary>
-        public bool PendingStart;
     }
 }

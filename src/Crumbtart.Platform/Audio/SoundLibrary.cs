@@ -118,11 +118,14 @@ public sealed class SoundLibrary : ISoundLibrary
     /// <summary>How far under its target a recipe may come out (held down by the peak ceiling) before Validate says so, in LU.</summary>
     public const double QuietTolerance = 1;
 
-    /// <summary>Small speakers give little below this (Hz).</summary>
-    public const double LowCutoff = 200;
+    /// <summary>The most an effect may lose on a small speaker (<see cref="Loudness.SmallSpeakerLoss"/>), in dB; keep within about 3.</summary>
+    public const double MaxSmallSpeakerLoss = 4;
 
-    /// <summary>The least share of an effect's energy above <see cref="LowCutoff"/>.</summary>
-    public const double MinShareAbove = 0.2;
+    /// <summary>Above this (Hz) an effect is a hiss rather than a sound.</summary>
+    public const double HissCutoff = 8000;
+
+    /// <summary>The largest share of an effect's energy above <see cref="HissCutoff"/>.</summary>
+    public const double MaxShareAboveHiss = 0.5;
 
     /// <summary>
     /// Every problem: those found while indexing, then each clip rendered or decoded in full and checked
@@ -167,13 +170,28 @@ public sealed class SoundLibrary : ISoundLibrary
                     list.Add(new SoundProblem(file, 0,
                         $"comes out at {loudness:0.0} LUFS, {recipe.TargetLoudness - loudness:0.0} LU under its target of {recipe.TargetLoudness:0.#}: " +
                         $"its peaks would need more than {SynthRenderer.MaxLimiting:0} dB of limiting (soften the attack or give it more body)").ToString());
-                if (!recipe.IsMusic && Loudness.ShareAbove(samples, e.Clip.SampleRate, LowCutoff) < MinShareAbove)
-                    list.Add(new SoundProblem(file, 0,
-                        $"has {100 * Loudness.ShareAbove(samples, e.Clip.SampleRate, LowCutoff):0.#} % of its energy above {LowCutoff:0} Hz: " +
-                        "it will vanish on laptop and tablet speakers (give it some body or overtones higher up)").ToString());
+                foreach (var problem in SpectrumProblems(samples, e.Clip.SampleRate, recipe.IsMusic))
+                    list.Add(new SoundProblem(file, 0, problem).ToString());
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// What small speakers and young ears make of an effect: one that loses more than
+    /// <see cref="MaxSmallSpeakerLoss"/> through a small speaker's low cut, or has most of its energy above
+    /// <see cref="HissCutoff"/>. Music is left alone.
+    /// </summary>
+    public static IEnumerable<string> SpectrumProblems(float[] samples, int sampleRate, bool music)
+    {
+        if (music) yield break;
+        var loss = Loudness.SmallSpeakerLoss(samples, sampleRate);
+        if (loss > MaxSmallSpeakerLoss)
+            yield return $"loses {loss:0.0} dB on a small speaker (a {Loudness.SmallSpeakerCutoff:0} Hz low cut): " +
+                         "it will vanish on laptop and tablet speakers (give it overtones higher up, e.g. a triangle through a low-pass at ~1 kHz)";
+        var hiss = Loudness.ShareAbove(samples, sampleRate, HissCutoff);
+        if (hiss > MaxShareAboveHiss)
+            yield return $"has {100 * hiss:0} % of its energy above {HissCutoff / 1000:0} kHz: a harsh hiss (low-pass its noise, give it body lower down)";
     }
 
     /// <summary>Renders (or decodes) every clip now, e.g. on a background thread at start-up. Failures are left for play time.</summary>

@@ -97,54 +97,8 @@ public class SoundBackendTests
         backend.Apply([Play(1, new CountingClip("tap", 0.05f).Clip, volume: 0)]);
     }
 
-    [Theory]
-    [InlineData(0f, 0)]
-    [InlineData(0.5f, 16384)]
-    [InlineData(-0.5f, -16384)]
-    [InlineData(1f, 32767)]
-    [InlineData(-1f, -32767)]
-    [InlineData(3f, 32767)]
-    [InlineData(-3f, -32767)]
-    [InlineData(float.NaN, 0)]
-    public void Samples_become_little_endian_16_bit_pcm(float sample, short expected)
-    {
-        var pcm = SoundBackend.ToPcm([sample], 44100, 1);
-
-        Assert.Equal(2, pcm.Bytes.Length);
-        Assert.Equal(expected, BitConverter.ToInt16(pcm.Bytes));
-        Assert.Equal((44100, 1), (pcm.SampleRate, pcm.Channels));
-    }
-
-    [Theory]
-    [InlineData(96000, 48000)]
-    [InlineData(4000, 8000)]
-    [InlineData(22050, 22050)]
-    public void Rates_a_sound_effect_cannot_take_are_resampled_into_range(int rate, int expectedRate)
-    {
-        var second = new float[rate * 2]; // one second of stereo
-        for (var i = 0; i < rate; i++) second[2 * i] = second[2 * i + 1] = i / (float)rate;
-
-        var pcm = SoundBackend.ToPcm(second, rate, 2);
-
-        Assert.Equal(expectedRate, pcm.SampleRate);
-        Assert.Equal(2, pcm.Channels);
-        Assert.Equal(expectedRate * 2 * 2, pcm.Bytes.Length);
-        // Half way through, the ramp is at one half whatever the rate.
-        var mid = BitConverter.ToInt16(pcm.Bytes, expectedRate / 2 * 4);
-        Assert.InRange(mid / 32767.0, 0.49, 0.51);
-    }
-
-    [Fact]
-    public void More_than_two_channels_are_mixed_down_to_mono()
-    {
-        var pcm = SoundBackend.ToPcm([0.3f, 0.6f, 0.9f, -0.3f, -0.6f, -0.9f], 44100, 3);
-
-        Assert.Equal(1, pcm.Channels);
-        Assert.Equal(new short[] { 19660, -19660 }, new[] { BitConverter.ToInt16(pcm.Bytes, 0), BitConverter.ToInt16(pcm.Bytes, 2) });
-    }
-
     [SkippableFact]
-    public void With_a_device_voices_play_restart_pause_and_stop()
+    public void With_a_device_voices_play_replay_pause_and_stop()
     {
         var log = new List<string>();
         using var backend = SoundBackend.Create(log.Add);
@@ -156,7 +110,7 @@ public class SoundBackendTests
         backend.Apply([Play(1, tone.Clip), Play(2, loop.Clip, loop: true)]);
         Assert.True(backend.ActiveVoices == 2, string.Join("\n", log));
 
-        backend.Apply([Play(1, tone.Clip)]); // restart keeps one voice and one rendering
+        backend.Apply([Play(1, tone.Clip)]); // a replay keeps one voice and one rendering (the old sound fades beside it)
         Assert.Equal(2, backend.ActiveVoices);
         Assert.Equal(1, tone.Renders);
 
@@ -173,33 +127,23 @@ public class SoundBackendTests
     }
 
     [SkippableFact]
-    public void With_a_device_a_stopped_sound_fades_out_before_it_is_cut()
+    public void With_a_device_a_stopped_sound_fades_out_on_the_sound_thread()
     {
         var log = new List<string>();
         using var backend = SoundBackend.Create(log.Add);
         Skip.If(backend.IsSilent, "no audio device here");
         var hum = new CountingClip("hum", 1f);
-        backend.EffectsVolume = 0.02f; // quiet, but not silent: a silent sound needs no fade
+        backend.EffectsVolume = 0.02f;
         backend.Apply([Play(1, hum.Clip, loop: true)]);
         backend.Apply([new(AudioCommandKind.Stop, 1, hum.Clip, 0, false)]);
         Assert.Equal((0, 1), (backend.ActiveVoices, backend.FadingVoices));
         // the voice is free at once: playing on it again starts a new sound beside the fading one
         backend.Apply([Play(1, hum.Clip, loop: true)]);
         Assert.Equal((1, 1), (backend.ActiveVoices, backend.FadingVoices));
-        Thread.Sleep(SoundBackend.StopFade + TimeSpan.FromMilliseconds(30));
-        backend.Update();
+        // nobody calls Update: the stream's own thread moves the fade on
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (backend.FadingVoices > 0 && waited.Elapsed < TimeSpan.FromSeconds(3)) Thread.Sleep(10);
         Assert.Equal((1, 0), (backend.ActiveVoices, backend.FadingVoices));
-
-        // pausing (the window lost focus) and muting cut fades at once
-        foreach (Action<SoundBackend> interrupt in new Action<SoundBackend>[] { b => b.Pause(), b => b.Muted = true })
-        {
-            backend.Resume();
-            backend.Muted = false;
-            backend.Apply([Play(1, hum.Clip, loop: true), new(AudioCommandKind.Stop, 1, hum.Clip, 0, false)]);
-            Assert.Equal(1, backend.FadingVoices);
-            interrupt(backend);
-            Assert.Equal(0, backend.FadingVoices);
-        }
         Assert.Empty(log);
     }
 }

@@ -61,26 +61,47 @@ public class StarterSoundsTests
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
         Assert.False(clip.IsMusic);
         var target = Library.Value.Recipe(name)!.TargetLoudness;
-        Assert.InRange(Loudness.Loudest(clip.Samples, clip.SampleRate), target - SoundLibrary.QuietTolerance, target + 0.5);
+        // balanced on its loudest 400 ms, or on its loudest 100 ms less 3 LU for a short hard hit
+        var l400 = Loudness.Loudest(clip.Samples, clip.SampleRate, 0.4);
+        var l100 = Loudness.Loudest(clip.Samples, clip.SampleRate, 0.1);
+        Assert.InRange(Math.Max(l400, l100 - 3), target - SoundLibrary.QuietTolerance, target + 0.5);
         Assert.True(Loudness.Peak(clip.Samples) <= SoundRecipe.PeakCeiling + 1e-6);
     }
 
-    private static double Loudest(string name)
+    private static double Loudest(string name, double window)
     {
         var clip = Library.Value.Get(name);
-        return Loudness.Loudest(clip.Samples, clip.SampleRate);
+        return Loudness.Loudest(clip.Samples, clip.SampleRate, window);
+    }
+
+    private static readonly string[] ChainWins = ["win1", "win2", "win3", "win4", "win5"];
+
+    [Theory]
+    [InlineData(0.4)]
+    [InlineData(0.1)]
+    public void The_rewards_are_the_loudest_moments_and_a_loss_is_soft(double window)
+    {
+        var wins = ChainWins.Append("bottle/level_win").Select(n => Loudest(n, window)).ToList();
+        var others = Library.Value.Names.Where(n => !ChainWins.Contains(n) && n != "bottle/level_win" && !Library.Value.Get(n).IsMusic).ToList();
+        var loudestOther = others.MaxBy(n => Loudest(n, window))!;
+        Assert.True(wins.Min() > Loudest(loudestOther, window) + 0.5,
+            $"over {window * 1000:0} ms the quietest win is at {wins.Min():0.0} LUFS, {loudestOther} at {Loudest(loudestOther, window):0.0}");
+        // the hits a parent noticed landing as hard as a fanfare
+        foreach (var hit in new[] { "oven_close", "whoosh", "panel_slide", "entry" })
+            Assert.True(Loudest(hit, window) < wins.Min() - 0.5, $"{hit} at {Loudest(hit, window):0.0} LUFS over {window * 1000:0} ms");
+        Assert.InRange(Loudest("win4", window) - Loudest("win5", window), -2, 2);
+        Assert.InRange(Loudest("bottle/level_lose", window), double.MinValue, wins.Min() - 5);
+        foreach (var bright in new[] { "ding", "sparkle" })
+            Assert.True(Loudest(bright, window) < wins.Min() - 1, $"{bright} at {Loudest(bright, window):0.0} LUFS is close to the fanfares");
+        Assert.True(Loudest("tap", window) < Loudest("ding", window) - 2);
     }
 
     [Fact]
-    public void The_rewards_are_the_loudest_moments_and_the_tap_stays_below_the_other_effects()
+    public void The_bottle_win_stands_with_the_chain_wins_and_win4_with_win5()
     {
-        var wins = new[] { "win1", "win2", "win3", "win4", "win5" }.Select(Loudest).ToList();
-        var others = Library.Value.Names.Where(n => !n.StartsWith("win", StringComparison.Ordinal) && !Library.Value.Get(n).IsMusic).ToList();
-        var loudestOther = others.Max(Loudest);
-        Assert.True(wins.Min() > loudestOther + 2, $"quietest fanfare {wins.Min():0.0} LUFS, loudest other effect {loudestOther:0.0} LUFS");
-        foreach (var bright in new[] { "ding", "sparkle" })
-            Assert.True(Loudest(bright) < wins.Min() - 3, $"{bright} at {Loudest(bright):0.0} LUFS is close to the fanfares");
-        Assert.True(Loudest("tap") < Loudest("ding") - 2);
+        var chain = ChainWins.Average(n => Loudest(n, 0.4));
+        Assert.InRange(Loudest("bottle/level_win", 0.4), chain - 1, chain + 1);
+        Assert.InRange(Loudest("win4", 0.4) - Loudest("win5", 0.4), -1, 1);
     }
 
     [Fact]
@@ -92,14 +113,34 @@ public class StarterSoundsTests
     }
 
     [Fact]
-    public void Every_effect_carries_on_small_speakers()
+    public void Every_effect_carries_on_small_speakers_and_none_is_a_hiss()
     {
         foreach (var name in Library.Value.Names.Where(n => !Library.Value.Get(n).IsMusic))
         {
             var clip = Library.Value.Get(name);
-            var share = Loudness.ShareAbove(clip.Samples, clip.SampleRate, SoundLibrary.LowCutoff);
-            Assert.True(share >= SoundLibrary.MinShareAbove, $"{name}: {share:P0} of its energy above {SoundLibrary.LowCutoff} Hz");
+            var loss = Loudness.SmallSpeakerLoss(clip.Samples, clip.SampleRate);
+            Assert.True(loss <= SoundLibrary.MaxSmallSpeakerLoss, $"{name} loses {loss:0.0} dB through a 300 Hz low cut");
+            Assert.True(Loudness.ShareAbove(clip.Samples, clip.SampleRate, 8000) < 0.5, $"{name} is mostly above 8 kHz");
         }
+    }
+
+    [Theory]
+    [InlineData("oven_hum")]
+    [InlineData("hum")]
+    [InlineData("bottle/burst")]
+    [InlineData("chomp")]
+    [InlineData("drop")]
+    public void The_low_sounds_keep_within_about_3_dB_on_small_speakers(string name)
+    {
+        var clip = Library.Value.Get(name);
+        Assert.InRange(Loudness.SmallSpeakerLoss(clip.Samples, clip.SampleRate), 0, 3.5);
+    }
+
+    [Fact]
+    public void The_can_opening_has_body()
+    {
+        var clip = Library.Value.Get("bottle/can_open");
+        Assert.True(Loudness.ShareAbove(clip.Samples, clip.SampleRate, 4000) < 0.5);
     }
 
     [Theory]

@@ -58,11 +58,14 @@ public static class Loudness
     /// silence, so a short tap counts for what the ear hears of it). Effects are balanced on this: it is
     /// what a child hears of a sound at its moment, whatever its length.
     /// </summary>
-    public static double Loudest(ReadOnlySpan<float> samples, int sampleRate)
+    public static double Loudest(ReadOnlySpan<float> samples, int sampleRate) => Loudest(samples, sampleRate, 0.4);
+
+    /// <summary>The loudest window of the given length (the momentary 400 ms, or 100 ms for how hard a short hit lands), as <see cref="Loudest(ReadOnlySpan{float}, int)"/>.</summary>
+    public static double Loudest(ReadOnlySpan<float> samples, int sampleRate, double windowSeconds)
     {
         if (samples.Length == 0) return double.NegativeInfinity;
         var (shelf, highPass) = KWeighting(sampleRate);
-        var block = (int)Math.Round(0.4 * sampleRate);
+        var block = Math.Max(1, (int)Math.Round(windowSeconds * sampleRate));
         var hop = Math.Max(1, (int)Math.Round(0.01 * sampleRate));
         var prefix = new double[samples.Length + 1];
         for (var i = 0; i < samples.Length; i++)
@@ -94,6 +97,25 @@ public static class Loudness
             high += y * y;
         }
         return all <= 0 ? 0 : high / all;
+    }
+
+    /// <summary>Where a laptop or tablet speaker gives up (Hz): it plays little below this.</summary>
+    public const double SmallSpeakerCutoff = 300;
+
+    /// <summary>
+    /// How much quieter a clip is on a small speaker, in dB: its loudest 400 ms against the same through a
+    /// fourth-order high-pass at <see cref="SmallSpeakerCutoff"/>. Tones lose 0-1 dB; a thud with nothing
+    /// above its fundamental loses most of itself.
+    /// </summary>
+    public static double SmallSpeakerLoss(ReadOnlySpan<float> samples, int sampleRate)
+    {
+        var full = Loudest(samples, sampleRate);
+        if (double.IsNegativeInfinity(full)) return 0;
+        var a = Biquad.Create(FilterKind.HighPass, SmallSpeakerCutoff, 0.7071, sampleRate);
+        var b = Biquad.Create(FilterKind.HighPass, SmallSpeakerCutoff, 0.7071, sampleRate);
+        var small = new float[samples.Length];
+        for (var i = 0; i < samples.Length; i++) small[i] = (float)b.Process(a.Process(samples[i]));
+        return full - Loudest(small, sampleRate);
     }
 
     /// <summary>The largest absolute sample value.</summary>

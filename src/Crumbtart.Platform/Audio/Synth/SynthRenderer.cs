@@ -74,12 +74,17 @@ internal static class SynthRenderer
     /// <summary>The most a clip's peaks are held down by the limiter; a clip that would need more stays quieter than its target.</summary>
     public const double MaxLimiting = 9;
 
+    /// <summary>How far an effect's loudest 100 ms may stand above its target before it counts instead of the 400 ms, in LU.</summary>
+    public const double HitAllowance = 3;
+
     /// <summary>
     /// The level a clip is normalised on: music by its integrated loudness, an effect by its loudest
-    /// 400 ms (see <see cref="Loudness.Loudest"/>).
+    /// 400 ms (see <see cref="Loudness.Loudest(ReadOnlySpan{float}, int)"/>), unless its loudest 100 ms is
+    /// more than <see cref="HitAllowance"/> above that: a short hard hit (a door shutting) is then
+    /// balanced on how hard it lands, so it never hits harder than a fanfare.
     /// </summary>
     public static double MeasureFor(ReadOnlySpan<float> samples, bool music, int sr) =>
-        music ? Loudness.Integrated(samples, sr) : Loudness.Loudest(samples, sr);
+        music ? Loudness.Integrated(samples, sr) : Math.Max(Loudness.Loudest(samples, sr), Loudness.Loudest(samples, sr, 0.1) - HitAllowance);
 
     /// <summary>
     /// Scales the clip to its target (raising quiet clips as well as lowering loud ones). Peaks that the
