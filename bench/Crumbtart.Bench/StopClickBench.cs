@@ -9,9 +9,9 @@ namespace Crumbtart.Bench;
 /// mixer and stream, OpenAL Soft): OpenAL Soft's wave writer stands in for the sound card, so the mixed
 /// output lands in a WAV file. Each case runs in a child process that gives its commands once a "frame"
 /// (16, 33 or 50 ms apart), with every fade turned into a cut for the "hard cut" column. The figure is
-/// the energy above 6 kHz in the loudest 10 ms around the moment, in dB against a reference: for a stop,
-/// pause or mute the clip's own steady level before it; for a replay the clip's own first onset (so
-/// only what the replay adds shows).
+/// the energy above 6 kHz in the loudest 10 ms window where the sound ends (for a stop, pause or mute:
+/// the last 25 ms before silence, against the loud end of the clip's steady part), or around a replay
+/// (against the clip's own first onset, so only what the replay adds shows), in dB.
 ///   dotnet run -c Release --project bench/Crumbtart.Bench -- stop-click [clip:event ...]
 /// </summary>
 public static class StopClickBench
@@ -142,9 +142,10 @@ public static class StopClickBench
         // where the sound ends: the last window with any energy in the plain signal
         var last = samples.Length - 1;
         while (last > 0 && Math.Abs(samples[last]) < 1e-4) last--;
+        // against the loud end of the clip's own steady part (its 90th percentile), so a sound's own rhythm is no click
         var steady = energies.Skip((first + rate / 2) / hop).Take((int)(0.5 * rate / hop)).OrderBy(e => e).ToList();
         if (steady.Count == 0) return null;
-        return Db(MaxAround(last, 0.06, 0.02), steady[steady.Count / 2]);
+        return Db(MaxAround(last, 0.015, 0.01), steady[steady.Count * 9 / 10]);
     }
 
     private static float[] HighPass(float[] x, int rate, double cutoff)

@@ -105,6 +105,29 @@ public class StarterSoundsTests
     }
 
     [Fact]
+    public void The_bottle_tune_plays_over_a_minute_in_sections_that_differ()
+    {
+        var clip = Library.Value.Get("bottle/lumetune-funkyelement");
+        Assert.True(clip.IsMusic && Library.Value.Recipe(clip.Name)!.Loop);
+        Assert.True(clip.Length >= 60, $"{clip.Length:0.0} s");
+        // four stretches of eight bars: no stretch comes back as it was (the old loop's second half was its first)
+        var s = clip.Samples;
+        var quarter = s.Length / 4;
+        for (var a = 0; a < 4; a++)
+            for (var b = a + 1; b < 4; b++)
+            {
+                double diff = 0, level = 0;
+                for (var i = 0; i < quarter; i++)
+                {
+                    var d = s[a * quarter + i] - s[b * quarter + i];
+                    diff += d * d;
+                    level += s[a * quarter + i] * s[a * quarter + i];
+                }
+                Assert.True(diff > 0.5 * level, $"eight-bar stretches {a + 1} and {b + 1} are nearly the same");
+            }
+    }
+
+    [Fact]
     public void The_tap_sits_above_the_music_melody()
     {
         // the melody lies between B4 and C6 (about 490 to 1050 Hz): the tap's energy is mostly above it
