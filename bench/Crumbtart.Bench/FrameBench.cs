@@ -103,9 +103,10 @@ public sealed class FrameBench : Microsoft.Xna.Framework.Game
             r.Color = new EngineColor(1, 1, 1, 0.6f + 0.4f * rnd.NextSingle());
             objects.Add(o);
         }
-        for (var i = 0; i < Tweens; i++)
+        for (var i = 0; i < Tweens && objects.Count > 0; i++)
         {
-            var o = objects[i * 7];
+            // spread over the population, however small it is
+            var o = objects[i * 7 % objects.Count];
             switch (i % 4)
             {
                 case 0: engine.Tweens.Rotate(o, new Vector3(0, 0, o.LocalEulerAngles.Z + 360), 2f).SetEase(Ease.Linear).SetLoops(-1); break;

@@ -120,32 +120,37 @@ public static class PlayBench
         var n = trace.Count;
         if (trace.CpuAtMark is { } mark && n > SkipFrames)
             Console.WriteLine(string.Create(ic, $"cpu-per-frame {(cpuEnd - mark).TotalMilliseconds / (n - SkipFrames):0.000}"));
-        // the very first frame is the start-up's, not play
-        var work = Enumerable.Range(1, n - 1).Select(trace.WorkMilliseconds).OrderBy(x => x).ToArray();
+        // the very first frame is the start-up's, not play; a frame is timed from its first update until its
+        // swap returned and the work after the swap was done (on software OpenGL the swap is where its pixels are made)
+        var whole = Enumerable.Range(1, n - 1).Select(trace.FrameMilliseconds).OrderBy(x => x).ToArray();
+        var skipped = Enumerable.Range(1, n - 1).Count(trace.SkippedAt);
         Console.WriteLine(string.Create(ic, $"cpu-seconds {(cpuEnd - (trace.CpuAtMark ?? TimeSpan.Zero)).TotalSeconds:0.00} over {Math.Max(0, n - SkipFrames)} frames after the first {SkipFrames}"));
-        Console.WriteLine(string.Create(ic, $"frames {n}; work per frame median {work[work.Length / 2]:0.00} ms, p99 {work[(int)(work.Length * 0.99)]:0.00}, longest {work[^1]:0.00}; frame-stalling loads {trace.BlockingLoadsAt(n - 1)}"));
+        Console.WriteLine(string.Create(ic, $"frames {n} ({skipped} not drawn: nothing changed); frame with swap median {whole[whole.Length / 2]:0.00} ms, p99 {whole[(int)(whole.Length * 0.99)]:0.00}, longest {whole[^1]:0.00}; frame-stalling loads {trace.BlockingLoadsAt(n - 1)}"));
         var over = 0;
         for (var i = 1; i < n; i++)
         {
-            var ms = trace.WorkMilliseconds(i);
+            var ms = trace.FrameMilliseconds(i);
             if (ms <= Budget) continue;
             over++;
             var sceneStart = trace.SceneAt(i) != trace.SceneAt(i - 1);
             var loads = trace.BlockingLoadsAt(i) - trace.BlockingLoadsAt(i - 1);
             var update = trace.UpdateMilliseconds(i);
-            Console.WriteLine(string.Create(ic, $"over {ms:0.0} ms (update {update:0.0}, draw {ms - update:0.0}; frame with swap {trace.FrameMilliseconds(i):0.0}) at {trace.StartSeconds(i):0.00} s, {trace.SceneAt(i)}{(sceneStart ? ", the scene's first frame" : "")}{(loads > 0 ? $", {loads} stalling load(s)" : "")}"));
+            var work = trace.WorkMilliseconds(i);
+            Console.WriteLine(string.Create(ic, $"over {ms:0.0} ms (update {update:0.0}, draw {work - update:0.0}, swap {trace.SwapMilliseconds(i):0.0}, after the swap {trace.AfterSwapMilliseconds(i):0.0}) at {trace.StartSeconds(i):0.00} s, {trace.SceneAt(i)}{(sceneStart ? ", the scene's first frame" : "")}{(loads > 0 ? $", {loads} stalling load(s)" : "")}"));
         }
-        Console.WriteLine(string.Create(ic, $"frames over {Budget:0.0} ms of work: {over}"));
+        Console.WriteLine(string.Create(ic, $"frames over {Budget:0.0} ms with the swap: {over}"));
         foreach (var scene in Enumerable.Range(1, n - 1).Select(trace.SceneAt).Distinct())
         {
             var frames = Enumerable.Range(1, n - 1).Where(i => trace.SceneAt(i) == scene).ToArray();
             var calls = frames.Select(trace.DrawCallsAt).Order().ToArray();
             var quads = frames.Select(trace.QuadsAt).Order().ToArray();
+            var pixels = frames.Select(trace.PixelsAt).Order().ToArray();
+            var notDrawn = frames.Count(trace.SkippedAt);
             // CPU per frame over the scene's frames after its first second
             var from = frames[0] + Math.Min(60, frames.Length / 2);
             var to = frames[^1];
             var cpu = to > from ? (trace.CpuAt(to) - trace.CpuAt(from)).TotalMilliseconds / (to - from) : double.NaN;
-            Console.WriteLine(string.Create(ic, $"scene {scene}: {frames.Length} frames, draw calls median {calls[calls.Length / 2]} (most {calls[^1]}), quads median {quads[quads.Length / 2]} (most {quads[^1]}), process CPU per frame {cpu:0.00} ms"));
+            Console.WriteLine(string.Create(ic, $"scene {scene}: {frames.Length} frames ({notDrawn} not drawn), draw calls median {calls[calls.Length / 2]} (most {calls[^1]}), quads median {quads[quads.Length / 2]} (most {quads[^1]}), pixels drawn median {pixels[pixels.Length / 2]}, process CPU per frame {cpu:0.00} ms"));
             if (scene == SceneOfInterest) Console.WriteLine(string.Create(ic, $"scene-cpu-per-frame {cpu:0.000}"));
         }
     }

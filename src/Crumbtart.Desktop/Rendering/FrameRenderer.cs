@@ -14,7 +14,7 @@ namespace Crumbtart.Desktop.Rendering;
 /// Turns the engine's render list into pixels: the themed border over the whole window, then on the
 /// stage (the 9:16 part of the view) the camera background and the world layer, and over the
 /// whole view the screen layer, each layer with its own camera and its own masks. The world is
-/// drawn through the whole view at the stage's scale, but scissored to the stage, except the scene's
+/// drawn through the whole view at the stage's scale, but clipped to the stage, except the scene's
 /// wide backdrop (sprites marked wide), which goes on over the view's side bands. Masks go through the stencil buffer: every mask group owns one stencil bit, set
 /// where the mask sprite is opaque; "visible inside" items pass where a bit of their groups is set,
 /// "visible outside" items where none is.
@@ -41,7 +41,6 @@ public sealed class FrameRenderer : IDisposable
     private readonly BlendState _noColor;
     private readonly HashSet<int> _brokenSprites = new();
     private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = false };
-    private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     private BorderPattern _border = new();
 
@@ -91,94 +90,356 @@ public sealed class FrameRenderer : IDisposable
     public int DrawCalls => _batch.DrawCalls;
     public int QuadsDrawn => _batch.QuadsDrawn;
 
+    /// <summary>Pixels drawn again in the last frame (the damaged part of the kept frame), and the frame's size.</summary>
+    public long PixelsRedrawn { get; private set; }
+
+    /// <summary>
+    /// Draw every frame whole, as if everything changed (to compare the kept frame with, and to measure
+    /// what it saves); set by the environment variable <see cref="WholeFramesVariable"/>=1.
+    /// </summary>
+    public bool WholeFrames { get; init; } = Environment.GetEnvironmentVariable(WholeFramesVariable) == "1";
+
+    public const string WholeFramesVariable = "CRUMBTART_WHOLE_FRAMES";
+
+    /// <summary>Frames rendered and the pixels they drew again, since the start.</summary>
+    public long FramesRendered { get; private set; }
+    public long PixelsRedrawnTotal { get; private set; }
+
+    /// <summary>Whether the last <see cref="Prepare"/> found anything on screen changed.</summary>
+    public bool Changed => !_damage.IsEmpty;
+
     private readonly List<MaskItem> _noMasks = new();
+
+    // ---------------------------------------------------------------- the kept frame
+    //
+    // The frame is drawn into a render target that is kept from frame to frame; each frame only the
+    // parts where something changed are drawn again (cleared and every quad that touches them drawn
+    // anew, clipped to them), then the kept frame is copied to the back buffer in one opaque quad.
+    // Most of a scene stands still from frame to frame (the backdrop, the table, the resting pieces),
+    // and on a machine without a graphics card the cost of a frame is its pixels, so a pointer moving
+    // over a still kitchen costs its own few pixels, not the whole kitchen again.
+
+    private RenderTarget2D? _kept;
+    private readonly DamageList _damage = new();
+    private readonly Layer _worldLayer = new(), _screenLayer = new(), _stripLayer = new();
+    private FrameGlobals _globals;
+    private bool _haveGlobals;
+    private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    /// <summary>Sets the stencil to 0 where a quad is drawn.</summary>
+    private readonly DepthStencilState _clearStencil = new()
+    {
+        DepthBufferEnable = false,
+        DepthBufferWriteEnable = false,
+        StencilEnable = true,
+        StencilFunction = CompareFunction.Always,
+        StencilPass = StencilOperation.Zero,
+        StencilFail = StencilOperation.Zero,
+        StencilDepthBufferFail = StencilOperation.Zero,
+        ReferenceStencil = 0,
+        StencilMask = 0xFF,
+        StencilWriteMask = 0xFF,
+    };
+
+    private struct PreparedQuad
+    {
+        public TextureRegion<Texture2D> Region;
+        public Matrix4x4 Transform;
+        public XnaColor Color;
+        public BlendState Blend;
+        public DepthStencilState Stencil;
+        public PixelBox Box;
+        /// <summary>Clipped to the layer's whole viewport instead of its <see cref="Layer.Clip"/> (the world's wide backdrop).</summary>
+        public bool Wide;
+    }
+
+    private struct PreparedMask
+    {
+        public TextureRegion<Texture2D> Region;
+        public Matrix4x4 Transform;
+        public float Cutoff;
+        public int Group;
+        public PixelBox Box;
+    }
+
+    /// <summary>One layer of the frame as prepared: its quads and masks with their textures found, where it draws, and its last frame.</summary>
+    private sealed class Layer
+    {
+        public readonly List<PreparedQuad> Quads = new(256);
+        public readonly List<PreparedMask> Masks = new(16);
+        public readonly LayerDiff QuadDiff = new(), MaskDiff = new();
+        public PixelRect Viewport;
+        /// <summary>Where the layer's quads (but wide ones) and masks may draw: the stage for the world, else the viewport.</summary>
+        public PixelRect Clip;
+        public XnaMatrix Projection;
+        public Matrix4x4 ViewProjection;
+        public bool Drawn;
+        /// <summary>The stencil is cleared before this layer (an earlier layer left mask bits in it).</summary>
+        public bool ClearStencil;
+
+        public void Begin(bool drawn, PixelRect viewport, in Matrix4x4 viewProjection, PixelRect? clip = null)
+        {
+            Clip = clip ?? viewport;
+            Quads.Clear();
+            Masks.Clear();
+            QuadDiff.Begin();
+            MaskDiff.Begin();
+            Drawn = drawn;
+            Viewport = viewport;
+            ViewProjection = viewProjection;
+            Projection = QuadGeometry.ToXna(viewProjection);
+        }
+    }
+
+    /// <summary>What every pixel of the frame depends on: a change of any of it draws the whole frame again.</summary>
+    private readonly record struct FrameGlobals(int Width, int Height, PixelRect View, PixelRect Stage, PixelRect? Strip,
+        Matrix4x4 World, Matrix4x4 Screen, Matrix4x4 StripCamera, EngineColor Background, Texture2D? Dot, float DotU0, float DotV0);
 
     /// <summary>
     /// Draws one frame into the back buffer of the given size, with the game view at <paramref name="view"/>
-    /// and, when the window keeps one, the strip beside it at <paramref name="strip"/>.
+    /// and, when the window keeps one, the strip beside it at <paramref name="strip"/>: <see cref="Prepare"/> then <see cref="Render"/>.
     /// </summary>
     public void Draw(RenderList list, PixelRect view, int backBufferWidth, int backBufferHeight, PixelRect? strip = null)
     {
-        _batch.ResetCounters();
-        _textures.BeginFrame(_device);
-        _device.RasterizerState = _rasterizer;
-        // the world pass's scissor is also put back to the whole window, so whatever the driver keeps of it clips nothing
-        var whole = new Microsoft.Xna.Framework.Rectangle(0, 0, backBufferWidth, backBufferHeight);
-        _device.ScissorRectangle = whole;
-        var background = list.WorldCamera.Background.WithAlpha(1f);
+        Prepare(list, view, backBufferWidth, backBufferHeight, strip);
+        Render();
+    }
 
-        // the window: border colour everywhere, the dot pattern outside the stage (the world's part of the view)
+    /// <summary>
+    /// Finds the textures of the frame's quads and what changed since the last frame; <see cref="Changed"/>
+    /// then says whether there is anything to draw. <paramref name="redrawAll"/> draws the whole frame again.
+    /// </summary>
+    public void Prepare(RenderList list, PixelRect view, int backBufferWidth, int backBufferHeight, PixelRect? strip = null, bool redrawAll = false)
+    {
+        _batch.ResetCounters();
+        PixelsRedrawn = 0;
+        _textures.BeginFrame(_device);
+        _damage.Clear();
+        var background = list.WorldCamera.Background.WithAlpha(1f);
         var stage = PortraitViewport.StageOf(view);
-        _device.Viewport = new Viewport(0, 0, backBufferWidth, backBufferHeight);
-        var borderColor = BorderPattern.BorderColor(background);
-        _device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Target | Microsoft.Xna.Framework.Graphics.ClearOptions.DepthBuffer | Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil,
-            QuadGeometry.Premultiply(borderColor), 1f, 0);
-        if (stage.Width < backBufferWidth || stage.Height < backBufferHeight)
-        {
-            _border.Update(stage, backBufferWidth, backBufferHeight);
-            var windowProjection = XnaMatrix.CreateOrthographicOffCenter(0, backBufferWidth, backBufferHeight, 0, -1, 1);
-            _batch.Begin(windowProjection);
-            _batch.UseSprites();
-            _batch.SetStates(BlendState.AlphaBlend, _noStencil);
-            var dot = BorderDotTexture();
-            var dotColor = QuadGeometry.Premultiply(BorderPattern.DotColor(background));
-            var dots = _border.Dots;
-            for (var i = 0; i < _border.Count; i++)
-            {
-                ref readonly var d = ref dots[i];
-                _batch.Add(dot.Texture, new Vector3(d.X, d.Y + d.Z, 0), new Vector3(d.X + d.Z, d.Y + d.Z, 0), new Vector3(d.X, d.Y, 0), new Vector3(d.X + d.Z, d.Y, 0), dotColor,
-                    dot.U0, dot.V0, dot.U1, dot.V1);
-            }
-            _batch.Flush();
-        }
+        var hasBorder = stage.Width < backBufferWidth || stage.Height < backBufferHeight;
+        var dot = hasBorder ? BorderDotTexture() : default;
+        var stripShown = strip is { } && list.Strip.Count > 0;
+        var globals = new FrameGlobals(backBufferWidth, backBufferHeight, view, stage, stripShown ? strip : null,
+            list.WorldCamera.ViewProjection, list.ScreenCamera.ViewProjection, stripShown ? list.StripCamera.ViewProjection : default,
+            background, hasBorder ? dot.Texture : null, dot.U0, dot.V0);
+        var whole = new PixelBox(0, 0, backBufferWidth, backBufferHeight);
+        if (redrawAll || WholeFrames || !_haveGlobals || globals != _globals || _kept == null || _kept.Width != backBufferWidth || _kept.Height != backBufferHeight)
+            _damage.Add(whole);
+        _globals = globals;
+        _haveGlobals = true;
 
         // the world, clipped to the stage (whatever a scene parks beyond it stays under the border) but
         // for its wide backdrop, which fills the view: one projection over the whole view at the stage's scale
-        _device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
-        _device.RasterizerState = _scissored;
-        _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(stage.X, stage.Y, stage.Width, stage.Height);
-        _scissorWide = false;
-        _stageScissor = stage;
-        _viewScissor = view;
         var ppu = QuadGeometry.ViewPixelsPerUnit(stage.Height, list.WorldCamera.OrthographicSize);
-        var worldVp = QuadGeometry.ToXna(QuadGeometry.WorldProjection(list.WorldCamera, stage, view));
-        _batch.Begin(worldVp);
-        _batch.UseSprites();
-        _batch.SetStates(BlendState.Opaque, _noStencil);
+        _worldLayer.Begin(true, view, QuadGeometry.WorldProjection(list.WorldCamera, stage, view), stage);
         var cam = list.WorldCamera;
         var halfH = cam.OrthographicSize;
         var halfW = halfH * cam.Aspect;
         var minOpaqueArea = OpaqueAreaShare * 4f * halfH * halfW;
         if (!CoveredByOpaque(list.World, ppu, minOpaqueArea, cam.Center.X - halfW, cam.Center.Y - halfH, cam.Center.X + halfW, cam.Center.Y + halfH))
-            _batch.Add(_white,
-                new Vector3(cam.Center.X - halfW, cam.Center.Y - halfH, 0), new Vector3(cam.Center.X + halfW, cam.Center.Y - halfH, 0),
-                new Vector3(cam.Center.X - halfW, cam.Center.Y + halfH, 0), new Vector3(cam.Center.X + halfW, cam.Center.Y + halfH, 0),
-                QuadGeometry.Premultiply(background));
-        DrawLayer(list.World, list.WorldMasks, ppu, minOpaqueArea, clearStencil: false, world: true);
-        _device.RasterizerState = _rasterizer;
-        _device.ScissorRectangle = whole;
+        {
+            var m = new Matrix4x4(2 * halfW, 0, 0, 0, 0, 2 * halfH, 0, 0, 0, 0, 1, 0, cam.Center.X - halfW, cam.Center.Y - halfH, 0, 1);
+            AddQuad(_worldLayer, TextureRegion<Texture2D>.Whole(_white, true), m, QuadGeometry.Premultiply(background), BlendState.Opaque, _noStencil, null, 0, false);
+        }
+        PrepareLayer(_worldLayer, list.World, list.WorldMasks, ppu, minOpaqueArea);
 
-        if (list.Screen.Count > 0)
+        // the screen layer over the whole view
+        _screenLayer.Begin(list.Screen.Count > 0, view, list.ScreenCamera.ViewProjection);
+        _screenLayer.ClearStencil = list.WorldMasks.Count > 0;
+        if (_screenLayer.Drawn)
+            PrepareLayer(_screenLayer, list.Screen, list.ScreenMasks, QuadGeometry.ViewPixelsPerUnit(view.Height, list.ScreenCamera.OrthographicSize), MinOpaqueArea(list.ScreenCamera));
+
+        // the strip beside the view, with its own camera (its items are clipped to it)
+        _stripLayer.Begin(stripShown, stripShown ? strip!.Value : default, list.StripCamera.ViewProjection);
+        if (stripShown)
+            PrepareLayer(_stripLayer, list.Strip, _noMasks, QuadGeometry.ViewPixelsPerUnit(strip!.Value.Height, list.StripCamera.OrthographicSize), MinOpaqueArea(list.StripCamera));
+
+        foreach (var layer in Layers)
         {
-            // the screen layer over the whole view
-            _batch.Flush();
-            _device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
-            var screenPpu = QuadGeometry.ViewPixelsPerUnit(view.Height, list.ScreenCamera.OrthographicSize);
-            _batch.Begin(QuadGeometry.ToXna(list.ScreenCamera.ViewProjection));
-            DrawLayer(list.Screen, list.ScreenMasks, screenPpu, MinOpaqueArea(list.ScreenCamera), clearStencil: list.WorldMasks.Count > 0);
+            layer.QuadDiff.Finish(_damage);
+            layer.MaskDiff.Finish(_damage);
         }
-        if (strip is { } st && list.Strip.Count > 0)
+        if (_damage.Area * 10 > whole.Area * 7)
         {
-            // the strip beside the view, with its own camera (its items are clipped to it)
-            _batch.Flush();
-            _device.Viewport = new Viewport(st.X, st.Y, st.Width, st.Height);
-            var stripPpu = QuadGeometry.ViewPixelsPerUnit(st.Height, list.StripCamera.OrthographicSize);
-            _batch.Begin(QuadGeometry.ToXna(list.StripCamera.ViewProjection));
-            DrawLayer(list.Strip, _noMasks, stripPpu, MinOpaqueArea(list.StripCamera), clearStencil: false);
+            _damage.Clear();
+            _damage.Add(whole);
         }
-        _batch.Flush();
-        _device.Viewport = new Viewport(0, 0, backBufferWidth, backBufferHeight);
     }
+
+    private Layer[] Layers => _layers ??= new[] { _worldLayer, _screenLayer, _stripLayer };
+    private Layer[]? _layers;
+
+    private void PrepareLayer(Layer layer, List<DrawItem> items, List<MaskItem> masks, float ppu, float minOpaqueArea)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(masks);
+        for (var i = 0; i < span.Length; i++)
+        {
+            ref readonly var m = ref span[i];
+            var tex = SpriteTexture(m.Sprite, m.Transform, m.Size, ppu);
+            if (tex is not { } region) continue;
+            var group = Math.Clamp(m.Group, 0, 7);
+            var box = PixelBox.OfQuad(m.Transform, layer.ViewProjection, layer.Viewport).Intersect(PixelBox.Of(layer.Clip));
+            layer.Masks.Add(new PreparedMask { Region = region, Transform = m.Transform, Cutoff = m.AlphaCutoff, Group = group, Box = box });
+            var cutoff = Math.Clamp((int)MathF.Round(m.AlphaCutoff * 255f), 0, 254);
+            layer.MaskDiff.Add(new DrawKey(region.Texture, region.U0, region.V0, region.U1, region.V1, m.Transform, 0, null, null, null, cutoff | group << 8), box);
+        }
+
+        var itemSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (var i = 0; i < itemSpan.Length; i++)
+        {
+            ref readonly var item = ref itemSpan[i];
+            TextureRegion<Texture2D>? tex;
+            XnaColor color;
+            if (item.Kind == DrawKind.Text)
+            {
+                if (item.Text == null) continue;
+                tex = TextureRegion<Texture2D>.Whole(_textures.GetText(_device, item.Text, QuadGeometry.PixelsPerUnitFor(item.Transform, item.Size, ppu)), false);
+                // the text raster carries the block's colour; its alpha (a fade) is applied here
+                color = QuadGeometry.Premultiply(new Crumbtart.Platform.Color(1, 1, 1, item.Color.A));
+            }
+            else
+            {
+                if (item.Sprite == null) continue;
+                tex = SpriteTexture(item.Sprite, item.Transform, item.Size, ppu);
+                color = QuadGeometry.Premultiply(item.Color);
+            }
+            if (tex is not { } region) continue;
+            var blend = DrawsOpaque(region, color, item.Transform, minOpaqueArea) ? BlendState.Opaque : BlendState.AlphaBlend;
+            AddQuad(layer, region, item.Transform, color, blend, StencilFor(item.Mask, item.MaskGroups), item.Text, item.Text?.Version ?? 0, item.Wide);
+        }
+    }
+
+    private static void AddQuad(Layer layer, in TextureRegion<Texture2D> region, in Matrix4x4 transform, XnaColor color,
+        BlendState blend, DepthStencilState stencil, object? tag, int version, bool wide)
+    {
+        var box = PixelBox.OfQuad(transform, layer.ViewProjection, layer.Viewport);
+        if (!wide) box = box.Intersect(PixelBox.Of(layer.Clip));
+        layer.Quads.Add(new PreparedQuad { Region = region, Transform = transform, Color = color, Blend = blend, Stencil = stencil, Box = box, Wide = wide });
+        layer.QuadDiff.Add(new DrawKey(region.Texture, region.U0, region.V0, region.U1, region.V1, transform, color.PackedValue, blend, stencil, tag, version * 2 + (wide ? 1 : 0)), box);
+    }
+
+    /// <summary>
+    /// Draws what changed into the kept frame and copies it to the back buffer (also when nothing
+    /// changed: the window's picture drawn again after it was covered, or a capture).
+    /// </summary>
+    public void Render()
+    {
+        var g = _globals;
+        if (_kept == null || _kept.Width != g.Width || _kept.Height != g.Height)
+        {
+            _kept?.Dispose();
+            _kept = new RenderTarget2D(_device, g.Width, g.Height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+            _damage.Clear();
+            _damage.Add(new PixelBox(0, 0, g.Width, g.Height));
+        }
+        if (!_damage.IsEmpty)
+        {
+            _device.SetRenderTarget(_kept);
+            _device.RasterizerState = _clipped;
+            for (var i = 0; i < _damage.Count; i++) RenderBox(_damage[i]);
+            PixelsRedrawn = _damage.Area;
+            PixelsRedrawnTotal += PixelsRedrawn;
+        }
+        FramesRendered++;
+        _device.SetRenderTarget(null);
+        _device.RasterizerState = _rasterizer;
+        _device.Viewport = new Viewport(0, 0, g.Width, g.Height);
+        _batch.Begin(XnaMatrix.CreateOrthographicOffCenter(0, g.Width, g.Height, 0, -1, 1));
+        _batch.UseSprites();
+        _batch.SetStates(BlendState.Opaque, _noStencil);
+        _batch.Sampler = SamplerState.PointClamp;
+        _batch.Add(_kept, new Vector3(0, g.Height, 0), new Vector3(g.Width, g.Height, 0), new Vector3(0, 0, 0), new Vector3(g.Width, 0, 0), XnaColor.White);
+        _batch.Flush();
+        _batch.Sampler = SamplerState.LinearClamp;
+    }
+
+    /// <summary>Draws one damaged box of the kept frame anew: cleared, then every quad that touches it, clipped to it.</summary>
+    private void RenderBox(PixelBox box)
+    {
+        var g = _globals;
+        // the window: border colour everywhere, the dot pattern outside the stage (the world's part of the view).
+        // The box is cleared by a quad (colour and stencil), not by Clear, which clears the whole target.
+        _device.Viewport = new Viewport(0, 0, g.Width, g.Height);
+        _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(box.Left, box.Top, box.Right - box.Left, box.Bottom - box.Top);
+        _batch.Begin(XnaMatrix.CreateOrthographicOffCenter(0, g.Width, g.Height, 0, -1, 1));
+        _batch.UseSprites();
+        _batch.SetStates(BlendState.Opaque, _clearStencil);
+        AddPixelQuad(_white, box, QuadGeometry.Premultiply(BorderPattern.BorderColor(g.Background)));
+        _batch.Flush();
+        if (g.Dot != null)
+        {
+            _border.Update(g.Stage, g.Width, g.Height);
+            _batch.SetStates(BlendState.AlphaBlend, _noStencil);
+            var dot = BorderDotTexture();
+            var dotColor = QuadGeometry.Premultiply(BorderPattern.DotColor(g.Background));
+            var dots = _border.Dots;
+            for (var i = 0; i < _border.Count; i++)
+            {
+                ref readonly var d = ref dots[i];
+                if (d.X > box.Right || d.X + d.Z < box.Left || d.Y > box.Bottom || d.Y + d.Z < box.Top) continue;
+                _batch.Add(dot.Texture, new Vector3(d.X, d.Y + d.Z, 0), new Vector3(d.X + d.Z, d.Y + d.Z, 0), new Vector3(d.X, d.Y, 0), new Vector3(d.X + d.Z, d.Y, 0), dotColor,
+                    dot.U0, dot.V0, dot.U1, dot.V1);
+            }
+            _batch.Flush();
+        }
+        foreach (var layer in Layers)
+        {
+            if (!layer.Drawn) continue;
+            var wideClip = box.Intersect(PixelBox.Of(layer.Viewport));
+            if (wideClip.IsEmpty) continue;
+            var clip = box.Intersect(PixelBox.Of(layer.Clip));
+            _batch.Flush();
+            _device.ScissorRectangle = Scissor(wideClip);
+            if (layer.ClearStencil)
+            {
+                _device.Viewport = new Viewport(0, 0, g.Width, g.Height);
+                _batch.Begin(XnaMatrix.CreateOrthographicOffCenter(0, g.Width, g.Height, 0, -1, 1));
+                _batch.UseSprites();
+                _batch.SetStates(_noColor, _clearStencil);
+                AddPixelQuad(_white, wideClip, XnaColor.White);
+                _batch.Flush();
+            }
+            var vp = layer.Viewport;
+            _device.Viewport = new Viewport(vp.X, vp.Y, vp.Width, vp.Height);
+            // masks and quads keep to the layer's clip (the stage), wide ones to the whole viewport
+            var wide = true;
+            void ClipTo(bool toWide)
+            {
+                if (toWide == wide) return;
+                _batch.Flush();
+                wide = toWide;
+                _device.ScissorRectangle = Scissor(toWide ? wideClip : clip);
+            }
+            _batch.Begin(layer.Projection);
+            var masks = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layer.Masks);
+            for (var i = 0; i < masks.Length; i++)
+            {
+                ref readonly var m = ref masks[i];
+                if (!m.Box.Intersects(clip)) continue;
+                ClipTo(false);
+                _batch.UseMaskShapes(m.Cutoff);
+                _batch.SetStates(_noColor, _writeMask[m.Group]);
+                _batch.Add(m.Region, m.Transform, XnaColor.White);
+            }
+            _batch.UseSprites();
+            var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layer.Quads);
+            for (var i = 0; i < quads.Length; i++)
+            {
+                ref readonly var q = ref quads[i];
+                if (!q.Box.Intersects(q.Wide ? wideClip : clip)) continue;
+                ClipTo(q.Wide);
+                _batch.SetStates(q.Blend, q.Stencil);
+                _batch.Add(q.Region, q.Transform, q.Color);
+            }
+            _batch.Flush();
+        }
+    }
+
+    private static Microsoft.Xna.Framework.Rectangle Scissor(PixelBox b) => new(b.Left, b.Top, Math.Max(0, b.Right - b.Left), Math.Max(0, b.Bottom - b.Top));
+
+    /// <summary>A quad over a box of window pixels (with the window's pixel projection).</summary>
+    private void AddPixelQuad(Texture2D texture, PixelBox b, XnaColor color) =>
+        _batch.Add(texture, new Vector3(b.Left, b.Bottom, 0), new Vector3(b.Right, b.Bottom, 0), new Vector3(b.Left, b.Top, 0), new Vector3(b.Right, b.Top, 0), color);
 
     private static float MinOpaqueArea(in CameraView camera) =>
         OpaqueAreaShare * 4f * camera.OrthographicSize * camera.OrthographicSize * camera.Aspect;
@@ -206,66 +467,6 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>Large, fully opaque and not faded: the blend would change nothing, so it is skipped.</summary>
     internal static bool DrawsOpaque<T>(in TextureRegion<T> region, XnaColor color, in Matrix4x4 m, float minOpaqueArea) where T : class =>
         region.Opaque && color.A == 255 && MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) >= minOpaqueArea;
-
-    private bool _scissorWide;
-    private PixelRect _stageScissor, _viewScissor;
-
-    /// <summary>In the world pass: the scissor of the stage, or of the whole view for a wide backdrop item.</summary>
-    private void ScissorFor(bool wide)
-    {
-        if (wide == _scissorWide) return;
-        _batch.Flush();
-        _scissorWide = wide;
-        var r = wide ? _viewScissor : _stageScissor;
-        _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.Width, r.Height);
-    }
-
-    private void DrawLayer(List<DrawItem> items, List<MaskItem> masks, float ppu, float minOpaqueArea, bool clearStencil, bool world = false)
-    {
-        if (clearStencil)
-        {
-            _batch.Flush();
-            _device.Clear(Microsoft.Xna.Framework.Graphics.ClearOptions.Stencil, XnaColor.Transparent, 1f, 0);
-        }
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(masks);
-        for (var i = 0; i < span.Length; i++)
-        {
-            ref readonly var m = ref span[i];
-            var tex = SpriteTexture(m.Sprite, m.Transform, m.Size, ppu);
-            if (tex == null) continue;
-            _batch.UseMaskShapes(m.AlphaCutoff);
-            _batch.SetStates(_noColor, _writeMask[Math.Clamp(m.Group, 0, 7)]);
-            _batch.Add(tex.Value, m.Transform, XnaColor.White);
-        }
-
-        _batch.UseSprites();
-        var itemSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
-        for (var i = 0; i < itemSpan.Length; i++)
-        {
-            ref readonly var item = ref itemSpan[i];
-            TextureRegion<Texture2D>? tex;
-            XnaColor color;
-            if (item.Kind == DrawKind.Text)
-            {
-                if (item.Text == null) continue;
-                tex = TextureRegion<Texture2D>.Whole(_textures.GetText(_device, item.Text, QuadGeometry.PixelsPerUnitFor(item.Transform, item.Size, ppu)), false);
-                // the text raster carries the block's colour; its alpha (a fade) is applied here
-                color = QuadGeometry.Premultiply(new Crumbtart.Platform.Color(1, 1, 1, item.Color.A));
-            }
-            else
-            {
-                if (item.Sprite == null) continue;
-                tex = SpriteTexture(item.Sprite, item.Transform, item.Size, ppu);
-                color = QuadGeometry.Premultiply(item.Color);
-            }
-            if (tex is not { } region) continue;
-            if (world) ScissorFor(item.Wide);
-            var blend = DrawsOpaque(region, color, item.Transform, minOpaqueArea) ? BlendState.Opaque : BlendState.AlphaBlend;
-            _batch.SetStates(blend, StencilFor(item.Mask, item.MaskGroups));
-            _batch.Add(region, item.Transform, color);
-        }
-        _batch.Flush();
-    }
 
     private TextureRegion<Texture2D>? SpriteTexture(Sprite sprite, in Matrix4x4 transform, Vector2 size, float ppu)
     {
@@ -339,7 +540,9 @@ public sealed class FrameRenderer : IDisposable
         foreach (var s in _outside) s?.Dispose();
         _noColor.Dispose();
         _rasterizer.Dispose();
-        _scissored.Dispose();
+        _clipped.Dispose();
+        _clearStencil.Dispose();
+        _kept?.Dispose();
     }
 }
 

@@ -29,6 +29,9 @@ public sealed class QuadBatch : IDisposable
     private DepthStencilState? _depthStencil;
     private int _quads;
 
+    /// <summary>How textures are sampled (linear, unless told; a change applies from the next flush).</summary>
+    public SamplerState Sampler { get; set; } = SamplerState.LinearClamp;
+
     public QuadBatch(GraphicsDevice device)
     {
         _device = device;
@@ -147,7 +150,7 @@ public sealed class QuadBatch : IDisposable
         if (_effect == _sprites) _sprites.Texture = _texture;
         else _masks.Texture = _texture;
         _effect.CurrentTechnique.Passes[0].Apply();
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.SamplerStates[0] = Sampler;
         _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
         DrawCalls++;
         QuadsDrawn += _quads;

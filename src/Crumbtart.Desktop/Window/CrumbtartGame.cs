@@ -53,7 +53,9 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     private FrameRenderer? _renderer;
     private WindowSound? _sound;
     private FramebufferFit _framebuffer = null!;
+    private WindowExposure? _exposure;
     private long _frames;
+    private long _framesNotDrawn;
     private bool _exitAfterDraw;
     private bool _firstFramePresented;
     private Scene? _drawnScene;
@@ -152,6 +154,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
             _setup.Log.Warn("window: no stencil buffer; sprite masks will not hide or reveal anything");
         // the window is not shown yet: its framebuffer is brought to size unseen
         _framebuffer = new FramebufferFit(GraphicsDevice, _setup.Log);
+        _exposure = WindowExposure.TryCreate();
+        if (_exposure == null) _setup.Log.Warn("window: SDL's window events cannot be watched; every frame is drawn");
         CurrentView();
         Engine.BuildRenderList(_list);
         _framebuffer.Fit(_list.WorldCamera.Background);
@@ -198,8 +202,14 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         Trace?.Updated();
     }
 
-    protected override void Draw(GameTime gameTime)
+    /// <summary>
+    /// Builds the frame's render list and finds what changed on screen; a frame in which nothing did is
+    /// not drawn (the window keeps its last picture) unless the picture must be shown again (the window
+    /// was exposed, resized or refocused), a picture is to be taken, or it is the first.
+    /// </summary>
+    protected override bool BeginDraw()
     {
+        if (!base.BeginDraw()) return false;
         var pp = GraphicsDevice.PresentationParameters;
         var layout = Engine.Layout;
         var view = layout.View;
@@ -212,19 +222,29 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
             // the wait for the scene's textures is not time to catch up on: that would skip its opening
             ResetElapsedTime();
         }
-        _framebuffer.Fit(_list.WorldCamera.Background);
-        _renderer!.Draw(_list, view, pp.BackBufferWidth, pp.BackBufferHeight, layout.Strip);
-        _capture.TakePending(GraphicsDevice, view);
+        var fitted = _framebuffer.Fit(_list.WorldCamera.Background);
+        _renderer!.Prepare(_list, view, pp.BackBufferWidth, pp.BackBufferHeight, layout.Strip);
+        var show = _renderer.Changed | _renderer.WholeFrames | fitted | _capture.HasPending | !_firstFramePresented | (_exposure?.Take() ?? true);
+        if (show) return true;
+        _framesNotDrawn++;
+        Trace?.Skipped(BlockingTextureLoads, _drawnScene?.Name);
+        FrameDone();
+        return false;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        _renderer!.Render();
+        _capture.TakePending(GraphicsDevice, Engine.Layout.View);
         base.Draw(gameTime);
     }
 
     protected override void EndDraw()
     {
-        Trace?.WorkDone(BlockingTextureLoads, _drawnScene?.Name, _renderer?.DrawCalls ?? 0, _renderer?.QuadsDrawn ?? 0);
+        Trace?.WorkDone(BlockingTextureLoads, _drawnScene?.Name, _renderer?.DrawCalls ?? 0, _renderer?.QuadsDrawn ?? 0, _renderer?.PixelsRedrawn ?? 0);
         base.EndDraw();
+        Trace?.Swapped();
         _framebuffer.Presented();
-        Trace?.Presented();
-        _preloader.AfterPresent();
         if (!_firstFramePresented)
         {
             _firstFramePresented = true;
@@ -235,6 +255,14 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
                 _stdout.Flush();
             }
         }
+        FrameDone();
+        Trace?.Presented();
+    }
+
+    /// <summary>The end of every frame, drawn or not.</summary>
+    private void FrameDone()
+    {
+        _preloader.AfterPresent();
         if (_exitAfterDraw && !_capture.HasPending) Exit();
     }
 
@@ -282,7 +310,10 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        if (_renderer is { } r)
+            _setup.Log.Info($"renderer: {r.FramesRendered} frames drawn, {_framesNotDrawn} not drawn (nothing changed), {(r.FramesRendered > 0 ? r.PixelsRedrawnTotal / r.FramesRendered : 0)} pixels drawn again a frame on average");
         _signals.Dispose();
+        _exposure?.Dispose();
         _pointer?.Dispose();
         _renderer?.Dispose();
         _textures.Dispose();

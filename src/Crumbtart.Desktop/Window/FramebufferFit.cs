@@ -37,16 +37,17 @@ public sealed class FramebufferFit
         }
     }
 
-    /// <summary>Swaps one plain frame when the back buffer's size is not the one last presented.</summary>
-    public void Fit(Crumbtart.Platform.Color background)
+    /// <summary>Swaps one plain frame when the back buffer's size is not the one last presented; whether it did.</summary>
+    public bool Fit(Crumbtart.Platform.Color background)
     {
         var size = BackBufferSize;
-        if (size == _presentedSize) return;
+        if (size == _presentedSize) return false;
         _device.Viewport = new Viewport(0, 0, size.X, size.Y);
         _device.Clear(QuadGeometry.Premultiply(BorderPattern.BorderColor(background.WithAlpha(1f))));
         _device.Present();
         _presentedSize = size;
         _log.Debug($"window: framebuffer brought to {size.X}x{size.Y} before drawing into it");
+        return true;
     }
 
     /// <summary>A frame was presented at the back buffer's size.</summary>

@@ -30,7 +30,12 @@ internal static class SandboxWindow
         }
     }
 
+    /// <summary>The portrait run again with every frame drawn whole (no kept frame), to compare with.</summary>
+    private static readonly Lazy<Run> PortraitWholeRun = new(() => Start(PortraitWidth, PortraitHeight, new[] { 0.5, 1.0, 0.25 },
+        new Dictionary<string, string> { [Crumbtart.Desktop.Rendering.FrameRenderer.WholeFramesVariable] = "1" }));
+
     public static Run Portrait => PortraitRun.Value;
+    public static Run PortraitWhole => PortraitWholeRun.Value;
     public static Run Landscape => LandscapeRun.Value;
 
     public sealed class Run
@@ -54,7 +59,7 @@ internal static class SandboxWindow
         }
     }
 
-    private static Run Start(int width, int height, double[] times)
+    private static Run Start(int width, int height, double[] times, Dictionary<string, string>? environment = null)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Crumbtart.dll");
         var dir = Path.Combine(Path.GetTempPath(), "crumbtart-window-" + Guid.NewGuid().ToString("N")[..10]);
@@ -79,6 +84,7 @@ internal static class SandboxWindow
         }
         // a fresh raster cache, so the run does not depend on what an earlier run left behind
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
+        foreach (var (k, v) in environment ?? new()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
