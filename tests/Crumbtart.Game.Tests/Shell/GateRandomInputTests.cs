@@ -71,6 +71,33 @@ public class GateRandomInputTests
         Assert.True(passes * 1000 < appearances, $"{passes} of {appearances} appearances passed");
     }
 
+    [Fact]
+    public void A_fixed_guess_typed_again_after_every_rest_takes_hours_to_pass()
+    {
+        const int appearances = 9000;
+        using var g = new GameWorld(seed: 12);
+        g.Host.Start("Sandbox");
+        var gate = ParentalGate.Of(g.Engine)!;
+        var start = g.Now;
+        var passes = 0;
+        for (var n = 0; n < appearances; n++)
+        {
+            var opened = g.Host.Browser.Opened.Count;
+            g.Engine.Browser.Open(Address);
+            // the commonest answer of the old questions, then straight out again to try the next card
+            g.Host.TypeText("108");
+            g.Host.PressKey("Enter");
+            if (g.Host.Browser.Opened.Count > opened) passes++;
+            else g.Host.PressKey("Escape");
+            g.Host.Skip(gate.IsLockedOut ? gate.LockedUntil - g.Now + 0.1 : 0.3);
+        }
+        var hoursPerPass = (g.Now - start) / 3600 / Math.Max(1, passes);
+        _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"fixed guess: {passes} of {appearances} cards passed ({100.0 * passes / appearances:0.000} %), {hoursPerPass:0.0} h of trying for each pass"));
+        Assert.True(passes < appearances * 0.002, $"{passes} of {appearances} cards passed");
+        Assert.True(hoursPerPass > 1, $"a pass every {hoursPerPass:0.00} h");
+    }
+
     private static void Poke(GameWorld g, Hands hands, Random random)
     {
         var e = g.Engine;
