@@ -152,24 +152,6 @@ public abstract partial class ActivityScript : GameBehaviour
 
     // ---------------------------------------------------------------- stirring
 
-    /// <summary>
-    /// One frame of the stirring gesture: a stroke counts when the tool has moved more than the threshold
-    /// sideways (strictly) from where the last stroke was counted. Vertical movement never counts, and at
-    /// most one stroke counts per frame. Returns true when a stroke was counted.
-    /// </summary>
-    public static bool CountStroke(SceneObject tool, ref Vector3 lastPos, float threshold, ref int count)
-    {
-        var p = tool.Position;
-        var dx = p.X - lastPos.X;
-        if (dx > threshold || dx < -threshold)
-        {
-            lastPos = p;
-            count++;
-            return true;
-        }
-        return false;
-    }
-
     /// <summary>Moves the progress bar's fill (its second child) to a local x.</summary>
     protected TweenHandle FillBar(SceneObject bar, float x, float duration) =>
         Tweens.MoveLocalX(bar.GetChild(1), x, duration);

@@ -146,6 +146,18 @@ public sealed class ComponentConfig
         });
     }
 
+    /// <summary>Resolves an object named inside a setting's value (a list or a mapping) after every object of the scene exists.</summary>
+    public void ObjectRef(YamlNode at, string name, Action<SceneObject> assign)
+    {
+        var place = Place(at);
+        _ctx.Defer(() =>
+        {
+            var o = _ctx.Resolve(name, _scope);
+            if (o == null) _ctx.Unresolved(File, place, $"no object named '{name}' (referenced by '{Object.Name}')");
+            else assign(o);
+        });
+    }
+
     /// <summary>Runs once every object of the scene exists (for checks that need other objects).</summary>
     public void AfterBuild(Action action) => _ctx.Defer(action);
 

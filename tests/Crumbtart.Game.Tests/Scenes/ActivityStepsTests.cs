@@ -7,7 +7,7 @@ namespace Crumbtart.Game.Tests.Scenes;
 /// <summary>The values of the activity pattern that a scene decides, on the real scene 1.</summary>
 public class ActivityStepsTests
 {
-    private const string Scene1Fields = "fields: { obj: Mixer, bar: Bar, threshold: 0.5 }";
+    private const string Scene1Fields = "type: Scene1_Script\n        fields: { bar: Bar }";
 
     [Theory]
     // scene data on the controller (null: none), then the zoom target and scale, the next button, its rest and the confetti

@@ -163,24 +163,25 @@ public class Scene1Tests
         var tool = new GameWorld().Start(3);
         using var _ = tool;
         var o = tool.Find("Mixer");
-        var last = Vector3.Zero;
-        var count = 0;
-        (Vector3 at, bool counts)[] moves =
+        var stirring = tool.Find("Controller").Get<Stirring>()!;
+        Assert.Same(o, stirring.Tool);
+        Assert.Equal(0.5f, stirring.Threshold);
+        (Vector3 at, int counts)[] moves =
         {
-            (new(0, 3, 0), false),      // up and down never counts
-            (new(0, -3, 0), false),
-            (new(0.5f, 0, 0), false),   // exactly the threshold: no
-            (new(0.51f, 0, 0), true),
-            (new(0.02f, 5, 0), false),  // 0.49 back: no
-            (new(0.0f, 0, 0), true),    // 0.51 back: yes
-            (new(-9f, 0, 0), true),     // a huge move is still one stroke
+            (new(0, 3, 0), 0),      // up and down never counts
+            (new(0, -3, 0), 0),
+            (new(0.5f, 0, 0), 0),   // exactly the threshold: no
+            (new(0.51f, 0, 0), 1),
+            (new(0.02f, 5, 0), 0),  // 0.49 back: no
+            (new(0.0f, 0, 0), 1),   // 0.51 back: yes
+            (new(-9f, 0, 0), 1),    // a huge move is still one stroke
         };
         foreach (var (at, counts) in moves)
         {
             o.Position = at;
-            Assert.Equal(counts, ActivityScript.CountStroke(o, ref last, 0.5f, ref count));
+            Assert.Equal(counts, stirring.CountStrokes());
         }
-        Assert.Equal(3, count);
+        Assert.Equal(3, stirring.Count);
     }
 
     [Fact]

@@ -11,6 +11,8 @@ namespace Crumbtart.Game.Tests.Scenes;
 public class Scene7Tests
 {
     private const int Scene7 = 9;
+    /// <summary>The stroke that ends each stirring.</summary>
+    private const int FinalCount = 120;
     private static readonly DropRect BowlArea = new(-1.7f, 2.24f, -2.3f, 0.81f);
     private static readonly DropRect OvenArea = new(-2.5f, 2f, -2.88f, 0.39f);
     private static readonly DropRect KitArea = new(-0.01f, 2.93f, -2.98f, 0.47f);
@@ -79,7 +81,7 @@ public class Scene7Tests
     private static void StirFirst(GameWorld g, Scene7_Script s)
     {
         g.Host.Press(Flat(g.Find("Stick").Position));
-        StirWhileHeld(g, () => s.a, () => s.helper, Scene7_Script.FinalCount, 0.2f, -0.3f, 1.6f);
+        StirWhileHeld(g, () => s.a, () => s.helper, FinalCount, 0.2f, -0.3f, 1.6f);
         g.Host.Release();
     }
 
@@ -275,7 +277,12 @@ public class Scene7Tests
         // the first stirring: the baked colour fades into the stirred one, milestone by milestone
         var fill = s.bar.GetChild(1);
         g.Host.Press(Flat(g.Find("Stick").Position));
-        foreach (var m in Scene7_Script.Milestones)
+        (int Count, float Old, float New, float Fill)[] milestones =
+        {
+            (20, 0.9f, 0.1f, 0.71f), (40, 0.7f, 0.3f, 1.42f), (60, 0.5f, 0.5f, 2.13f),
+            (80, 0.3f, 0.7f, 2.84f), (100, 0.1f, 0.9f, 3.55f), (110, 0f, 1f, 4.26f),
+        };
+        foreach (var m in milestones)
         {
             StirWhileHeld(g, () => s.a, () => s.helper, m.Count, 0.2f, -0.3f, 1.6f);
             g.Host.Run(0.2);
@@ -287,7 +294,7 @@ public class Scene7Tests
             Assert.False(g.Find("Stick2").Has<Scene7_Drag>());
             Assert.Equal(0, s.b);
         }
-        StirWhileHeld(g, () => s.a, () => s.helper, Scene7_Script.FinalCount, 0.2f, -0.3f, 1.6f);
+        StirWhileHeld(g, () => s.a, () => s.helper, FinalCount, 0.2f, -0.3f, 1.6f);
         Assert.False(s.helper);
         Assert.Null(g.Find("Stick").Get<Scene7_Drag>());
         Assert.False(g.Find("Mixture_Sound").Audio!.IsPlaying);
@@ -312,10 +319,10 @@ public class Scene7Tests
         g.Host.Run(0.2);
         Assert.Equal(0f, g.Find("Kit_Color").Renderer!.Alpha, 3);
         Assert.Equal(1f, g.Find("Kit_Color2").Renderer!.Alpha, 3);
-        StirWhileHeld(g, () => s.b, () => s.helper2, Scene7_Script.FinalCount, 0.3f, 0.43f, 1.55f);
+        StirWhileHeld(g, () => s.b, () => s.helper2, FinalCount, 0.3f, 0.43f, 1.55f);
         g.Host.Release();
-        Assert.Equal(Scene7_Script.FinalCount, s.a);
-        Assert.Equal(Scene7_Script.FinalCount, s.b);
+        Assert.Equal(FinalCount, s.a);
+        Assert.Equal(FinalCount, s.b);
         Assert.True(g.Host.RunUntil(() => g.Find("Next_Button").LocalPosition.X <= 2.571f, 2));
         Assert.False(s.bar.ActiveSelf);
         Scene5Tests.Near(new Vector3(0.34f, 6.77f, 0), g.Find("Stick2").LocalPosition);

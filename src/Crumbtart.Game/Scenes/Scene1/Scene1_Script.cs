@@ -13,16 +13,16 @@ namespace Crumbtart.Game.Scenes.Scene1;
 /// </summary>
 public sealed class Scene1_Script : ActivityScript
 {
-    // the stirring gesture
-    public Vector3 lastPos;
-    public SceneObject obj;
-    [FieldRange(0.01, 3)] public float threshold = 0.5f;
-    public bool helper;
-    public bool mixture_helper;
-    public int a;
+    // the stirring gesture: its milestones are written with the controller in the scene data
+    private Stirring? _stirring;
+    private Stirring Stirring => _stirring ??= StirringOf();
+    /// <summary>Strokes are counted (the mixer is in the bowl).</summary>
+    public bool helper { get => Stirring.Active; set => Stirring.Active = value; }
+    /// <summary>Stirring is over (the flip loop ends).</summary>
+    public bool mixture_helper => Stirring.Done;
+    /// <summary>The strokes counted.</summary>
+    public int a => Stirring.Count;
     public SceneObject bar;
-
-    private static readonly string[] InBowl = { "Sugar_in_Bowl", "Egg1_in_Bowl", "Egg2_in_Bowl", "Butter_in_Bowl", "Flavour_in_Bowl" };
 
     // the four pours into the bowl and the batter onto the plate
     private static readonly Pour FlourPour = new()
@@ -215,77 +215,16 @@ public sealed class Scene1_Script : ActivityScript
 
     // ---------------------------------------------------------------- stirring
 
-    protected override void OnFrame()
-    {
-        if (!helper) return;
-        if (!CountStroke(obj, ref lastPos, threshold, ref a)) return;
-        switch (a)
-        {
-            case 10:
-                foreach (var s in InBowl) FadeTo(s, 0.6f, 0.5f);
-                FadeTo("Mixture1", 0.3f, 0.5f);
-                StartSequence(mixture_anim());
-                FillBar(bar, 0.55f, 0.1f);
-                break;
-            case 20:
-                foreach (var s in InBowl) FadeTo(s, 0.3f, 0.5f);
-                FadeTo("Mixture1", 0.6f, 0.5f);
-                FillBar(bar, 1.1f, 0.1f);
-                break;
-            case 30:
-                foreach (var s in InBowl) FadeTo(s, 0f, 0.5f);
-                FadeTo("Mixture1", 1f, 0.5f);
-                FillBar(bar, 1.65f, 0.1f);
-                break;
-            case 40:
-                SetSprite("Mixture1", "mixture3");
-                FillBar(bar, 2.2f, 0.1f);
-                break;
-            case 50:
-                FadeTo("Flour_in_Bowl", 0.6f, 0.3f);
-                FadeTo("Milk_in_Bowl", 0.6f, 0.3f);
-                FadeTo("Mixture1", 0.6f, 0.3f);
-                FadeTo("Mixture2", 0.3f, 0.3f);
-                FillBar(bar, 2.75f, 0.1f);
-                break;
-            case 60:
-                FadeTo("Flour_in_Bowl", 0.3f, 0.3f);
-                FadeTo("Milk_in_Bowl", 0.3f, 0.3f);
-                FadeTo("Mixture1", 0.3f, 0.3f);
-                FadeTo("Mixture2", 0.6f, 0.3f);
-                FillBar(bar, 3.3f, 0.1f);
-                break;
-            case 70:
-                FadeTo("Flour_in_Bowl", 0f, 0.3f);
-                FadeTo("Milk_in_Bowl", 0f, 0.3f);
-                FadeTo("Mixture1", 0f, 0.3f);
-                FadeTo("Mixture2", 1f, 0.3f);
-                FillBar(bar, 3.85f, 0.1f);
-                break;
-            case 80:
-                SetSprite("Mixture2", "mixture4");
-                FillBar(bar, 4.4f, 0.1f);
-                break;
-            case 90:
-                FillBar(bar, 4.95f, 0.1f);
-                RemoveDrag<Scene1_Drag>(obj);
-                helper = false;
-                mixture_helper = true;
-                ShowSprite("Rotate_Object", false);
-                StopSound("Mixer_Sound");
-                StartSequence(mixer_wait());
-                break;
-        }
-    }
+    protected override void OnFrame() => Stir(Stirring);
 
     /// <summary>The mixture flip loop on the two batter sprites; it ends unflipped once stirring is done.</summary>
-    private IEnumerator<Wait> mixture_anim()
+    public IEnumerator<Wait> mixture_anim()
     {
         StartFlipLoop(() => mixture_helper, "Mixture1", "Mixture2");
         yield break;
     }
 
-    private IEnumerator<Wait> mixer_wait()
+    public IEnumerator<Wait> mixer_wait()
     {
         yield return Seconds(0.5f);
         bar.SetActive(false);

@@ -18,13 +18,15 @@ public sealed class Scene5_Script : ActivityScript
 {
     public int butter;
     public bool butter_helper;
-    // the stirring gesture
-    public Vector3 lastPos;
-    public SceneObject obj;
-    [FieldRange(0.01, 3)] public float threshold = 0.5f;
-    public bool helper;
-    public bool mixture_helper;
-    public int a;
+    // the stirring gesture: its milestones are written with the controller in the scene data
+    private Stirring? _stirring;
+    private Stirring Stirring => _stirring ??= StirringOf();
+    /// <summary>Strokes are counted (the spoon is in the pot).</summary>
+    public bool helper { get => Stirring.Active; set => Stirring.Active = value; }
+    /// <summary>Stirring is over (the flip loop ends).</summary>
+    public bool mixture_helper => Stirring.Done;
+    /// <summary>The strokes counted.</summary>
+    public int a => Stirring.Count;
     public SceneObject bar;
 
     public const int PieceCount = 8;
@@ -91,50 +93,7 @@ public sealed class Scene5_Script : ActivityScript
 
     // ---------------------------------------------------------------- stirring
 
-    /// <summary>The butter melts in five steps as the mixture comes in; the last takes half a second to clear.</summary>
-    private static readonly MeltStep[] Melting =
-    {
-        new(20, 0.8f, 0.1f, 0.1f, 0.62f),
-        new(40, 0.6f, 0.4f, 0.1f, 1.24f),
-        new(60, 0.4f, 0.6f, 0.1f, 1.86f),
-        new(80, 0.2f, 0.8f, 0.1f, 2.48f),
-        new(100, 0f, 1f, 0.5f, 3.1f),
-    };
-
-    /// <summary>Once melted, the mixture turns smooth in two looks as the stirring goes on.</summary>
-    private static readonly (int Count, string Sprite, float FillX)[] Smoothing =
-    {
-        (110, "butter_mixture2", 3.72f),
-        (120, "butter_mixture3", 4.34f),
-    };
-
-    /// <summary>The stroke that ends the stirring.</summary>
-    public const int FinalCount = 130;
-
-    private void Stir()
-    {
-        if (!helper) return;
-        if (!CountStroke(obj, ref lastPos, threshold, ref a)) return;
-        if (MeltAt(Melting, a) is { } melt)
-        {
-            Melt(melt, Pieces, "Mixture", bar);
-            if (a == Melting[0].Count) StartSequence(mixture_anim());
-            return;
-        }
-        foreach (var (count, sprite, fill) in Smoothing)
-        {
-            if (a != count) continue;
-            SetSprite("Mixture", sprite);
-            FillBar(bar, fill, 0.1f);
-            return;
-        }
-        if (a != FinalCount) return;
-        EndStirring<Scene5_Drag>(obj, bar, 4.96f, "Mixture_Sound", "Fry_Sound");
-        obj.Remove<Rigidbody2D>();
-        helper = false;
-        mixture_helper = true;
-        StartSequence(spoon_wait());
-    }
+    private void Stir() => Stir(Stirring);
 
     /// <summary>The mixture flip loop on the melting butter; it ends unflipped once stirring is done.</summary>
     public IEnumerator<Wait> mixture_anim()
@@ -143,7 +102,12 @@ public sealed class Scene5_Script : ActivityScript
         yield break;
     }
 
-    public IEnumerator<Wait> spoon_wait() => ToolAway(bar, "Spoon", 0.41f, 7.43f);
+    /// <summary>Stirring is done: the spoon is no longer a body, and it goes.</summary>
+    public IEnumerator<Wait> spoon_wait()
+    {
+        Obj("Spoon").Remove<Rigidbody2D>();
+        return ToolAway(bar, "Spoon", 0.41f, 7.43f);
+    }
 
     /// <summary>Goes straight on to the next build index, without the loading scene.</summary>
     public IEnumerator<Wait> next_btn()

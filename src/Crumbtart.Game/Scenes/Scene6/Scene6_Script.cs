@@ -14,20 +14,21 @@ namespace Crumbtart.Game.Scenes.Scene6;
 /// </summary>
 public sealed class Scene6_Script : ActivityScript
 {
-    // the stirring gesture
-    public Vector3 lastPos;
-    public SceneObject obj;
-    [FieldRange(0.01, 3)] public float threshold = 0.3f;
-    public bool helper;
-    public bool mixture_helper;
-    public int a;
+    // the stirring gesture: its milestones are written with the controller in the scene data
+    private Stirring? _stirring;
+    private Stirring Stirring => _stirring ??= StirringOf();
+    /// <summary>Strokes are counted (the spoon is in the bowl).</summary>
+    public bool helper { get => Stirring.Active; set => Stirring.Active = value; }
+    /// <summary>Stirring is over (the flip loop ends).</summary>
+    public bool mixture_helper => Stirring.Done;
+    /// <summary>The strokes counted.</summary>
+    public int a => Stirring.Count;
     public SceneObject bar;
 
     /// <summary>The kit colours, as the colour bar shows them from left to right; each names its button, and its bottle with <see cref="BottleSuffix"/>.</summary>
     public static readonly string[] Colours = { "Green", "Purple", "Red", "Yellow", "Pink" };
     public const string BottleSuffix = "_Bottle";
 
-    private static readonly string[] Layers = { "Butter_in_Bowl", "Borax_in_Bowl", "Color_in_Bowl" };
     private static readonly Vector2 BottleOut = new(4.55f, -0.35f);
 
     /// <summary>The colour of the last colour tap, and whether a bottle has been poured: a colour handler goes on only while both still allow it.</summary>
@@ -181,41 +182,7 @@ public sealed class Scene6_Script : ActivityScript
 
     // ---------------------------------------------------------------- stirring
 
-    /// <summary>The butter, the borax and the colour melt into the mixture in five steps; the last takes half a second to clear.</summary>
-    private static readonly MeltStep[] Blending =
-    {
-        new(20, 0.8f, 0.1f, 0.1f, 0.71f),
-        new(40, 0.6f, 0.4f, 0.1f, 1.42f),
-        new(60, 0.4f, 0.6f, 0.1f, 2.13f),
-        new(80, 0.2f, 0.8f, 0.1f, 2.84f),
-        new(100, 0f, 1f, 0.5f, 3.55f),
-    };
-
-    protected override void OnFrame()
-    {
-        if (!helper) return;
-        if (!CountStroke(obj, ref lastPos, threshold, ref a)) return;
-        if (MeltAt(Blending, a) is { } melt)
-        {
-            Melt(melt, Layers, "Mixture_in_Bowl", bar);
-            if (a == Blending[0].Count) StartSequence(mixture_anim());
-            return;
-        }
-        switch (a)
-        {
-            case 110:
-                SetSprite("Mixture_in_Bowl", KitResource("_Mix2"));
-                FillBar(bar, 4.26f, 0.1f);
-                break;
-            case 120:
-                EndStirring<Scene6_Drag1>(obj, bar, 4.97f, "Mixture_Sound");
-                SetSprite("Spoon", "spoon");
-                helper = false;
-                mixture_helper = true;
-                StartSequence(spoon_wait());
-                break;
-        }
-    }
+    protected override void OnFrame() => Stir(Stirring);
 
     public IEnumerator<Wait> mixture_anim()
     {

@@ -13,23 +13,22 @@ namespace Crumbtart.Game.Scenes.Scene7;
 /// </summary>
 public sealed class Scene7_Script : ActivityScript
 {
-    // the first stirring
-    public Vector3 lastPos;
-    public SceneObject obj;
-    [FieldRange(0.01, 3)] public float threshold = 0.3f;
-    public bool helper;
-    public int a;
-    // the second stirring
-    public Vector3 lastPos2;
-    public SceneObject obj2;
-    [FieldRange(0.01, 3)] public float threshold2 = 0.3f;
-    public bool helper2;
-    public int b;
+    // the two stirrings: their milestones are written with the controller in the scene data
+    private Stirring? _first, _second;
+    private Stirring First => _first ??= StirringOf("stick");
+    private Stirring Second => _second ??= StirringOf("stick2");
+    /// <summary>The first stirring's strokes are counted (the stick is in the bowl).</summary>
+    public bool helper { get => First.Active; set => First.Active = value; }
+    /// <summary>The first stirring's strokes.</summary>
+    public int a => First.Count;
+    /// <summary>The second stirring's strokes are counted (the second stick is in the kit).</summary>
+    public bool helper2 { get => Second.Active; set => Second.Active = value; }
+    /// <summary>The second stirring's strokes.</summary>
+    public int b => Second.Count;
     /// <summary>Set once the main bowl is baked and stirred: its second drop area (over the kit) applies.</summary>
     public bool bowl_helper;
     public SceneObject bar;
 
-    public const int FinalCount = 120;
     private const string DoorHandId = "h_id1";
     private const string OpenDoorHandId = "h_id2";
     private static readonly Vector3 HandTilt = new(-40, 0, 72.77f);
@@ -38,14 +37,6 @@ public sealed class Scene7_Script : ActivityScript
     private const float OvenScale = 0.6f;
     /// <summary>The closed door with nothing baking behind it.</summary>
     private const string EmptyDoor = "Scene1/oven_door_closed";
-
-    /// <summary>The milestones of both stirrings: the count, the old colour's and the new colour's alpha, and the fill.</summary>
-    public static readonly (int Count, float Old, float New, float Fill)[] Milestones =
-    {
-        (20, 0.9f, 0.1f, 0.71f), (40, 0.7f, 0.3f, 1.42f), (60, 0.5f, 0.5f, 2.13f),
-        (80, 0.3f, 0.7f, 2.84f), (100, 0.1f, 0.9f, 3.55f), (110, 0f, 1f, 4.26f),
-    };
-    public const float FullFill = 4.97f;
 
     private static readonly Pour BowlPour = new()
     {
@@ -196,28 +187,8 @@ public sealed class Scene7_Script : ActivityScript
 
     protected override void OnFrame()
     {
-        if (helper && CountStroke(obj, ref lastPos, threshold, ref a))
-            Milestone(a, "Color_in_Bowl", "Color_in_Bowl2", obj, () => { helper = false; StartSequence(stick_wait()); });
-        if (helper2 && CountStroke(obj2, ref lastPos2, threshold2, ref b))
-            Milestone(b, "Kit_Color", "Kit_Color2", obj2, () => { helper2 = false; StartSequence(stick_wait2()); });
-    }
-
-    /// <summary>One counted stroke: at a milestone the old colour fades out as the stirred one fades in and the bar grows; at the final count the tool is done.</summary>
-    private void Milestone(int count, string oldColour, string newColour, SceneObject tool, Action done)
-    {
-        if (count == FinalCount)
-        {
-            EndStirring<Scene7_Drag>(tool, bar, FullFill, "Mixture_Sound");
-            done();
-            return;
-        }
-        foreach (var m in Milestones)
-        {
-            if (m.Count != count) continue;
-            FadeTo(oldColour, m.Old, 0.1f);
-            FadeTo(newColour, m.New, 0.1f);
-            FillBar(bar, m.Fill, 0.1f);
-        }
+        Stir(First);
+        Stir(Second);
     }
 
     /// <summary>A finished stirring: the bar goes and empties, the hint hides and the stick leaves upwards. Returns the stick's move.</summary>
