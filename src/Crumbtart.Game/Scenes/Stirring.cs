@@ -32,7 +32,7 @@ public sealed record StirMilestone(int At)
 /// A stirring gesture and its milestones, written in the scene data on the controller's object (a scene
 /// that stirs twice has two, told apart by <c>id</c>). It keeps the stroke count: a stroke counts when the
 /// tool has moved more than <see cref="Threshold"/> sideways (strictly) from where the last stroke was
-/// counted; vertical movement never counts. The controller switches it on (<see cref="Active"/>) when the
+/// counted, as often as the move between two frames passes it; vertical movement never counts. The controller switches it on (<see cref="Active"/>) when the
 /// tool is in the hand and calls <see cref="ActivityScript.Stir"/> every frame; the milestones then play
 /// as their counts come.
 /// <code>
@@ -82,21 +82,25 @@ public sealed class Stirring : Component, IConfigurable
     }
 
     /// <summary>
-    /// Counts this frame's strokes: at most one, when the tool has moved more than the threshold sideways
-    /// since the last one. Returns how many were counted.
+    /// Counts this frame's strokes along the way the tool went since the last frame: every stretch of more
+    /// than the threshold sideways from where the last stroke was counted is one, so a quick stroke that
+    /// crosses several thresholds between two frames counts each of them (a move of just over one threshold
+    /// counts one, as does any move up to twice the threshold). The count never passes the last milestone.
+    /// Returns how many were counted.
     /// </summary>
     public int CountStrokes()
     {
         if (Tool == null) return 0;
         var p = Tool.Position;
-        var dx = p.X - LastPos.X;
-        if (dx > Threshold || dx < -Threshold)
-        {
-            LastPos = p;
-            Count++;
-            return 1;
-        }
-        return 0;
+        var dx = MathF.Abs(p.X - LastPos.X);
+        if (!(dx > Threshold)) return 0;
+        // strokes whose threshold the move passed strictly: k with k * threshold < dx
+        var n = (int)MathF.Ceiling(dx / Threshold) - 1;
+        if (n < 1) n = 1;
+        if (FinalCount > 0) n = Math.Min(n, Math.Max(FinalCount - Count, 1));
+        LastPos = p;
+        Count += n;
+        return n;
     }
 
     // ---------------------------------------------------------------- scene data

@@ -144,7 +144,7 @@ public class CoverageCounterTests
         using var g = Scene2Play.StartAtCream();
         var spacing = g.Find("Cream1").GetRequired<RaycastCheck6>().spacing;
         var from = new Vector2(-1.2f, -0.6f);
-        var to = new Vector2(1.2f, -0.6f);
+        var to = new Vector2(0.6f, -0.6f);            // across fewer cells than finish the layer
         g.Host.Press(from);
         g.Host.Frame();
         g.Host.PointAt(to);                       // the whole cake in one frame

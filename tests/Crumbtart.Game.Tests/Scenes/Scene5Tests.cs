@@ -53,8 +53,10 @@ public class Scene5Tests
         var x = -0.5f;
         while (s.a < target && s.helper)
         {
+            var from = x;
             x = x < 0.5f ? 1.6f : -0.5f;
-            g.Host.MoveTo(new Vector2(x, 1.0f), 1);
+            // four steps, each short enough to count one stroke at most, stopping on the target
+            for (var i = 1; i <= 4 && s.a < target && s.helper; i++) g.Host.MoveTo(new Vector2(from + (x - from) * i / 4, 1.0f), 1);
         }
     }
 

@@ -59,8 +59,10 @@ public class Scene7Tests
         var x = left;
         while (count() < target && active())
         {
+            var from = x;
             x = x == left ? right : left;
-            g.Host.MoveTo(new Vector2(x, y), 1);
+            // four steps, each short enough to count one stroke at most, stopping on the target
+            for (var i = 1; i <= 4 && count() < target && active(); i++) g.Host.MoveTo(new Vector2(from + (x - from) * i / 4, y), 1);
         }
     }
 

@@ -90,7 +90,8 @@ public sealed class RaycastCheck7 : CreamStamp { }
 
 /// <summary>
 /// Owns a grid of cells (box colliders tagged "bee") laid over the cake. Every physics step while the
-/// finger is down, the cell under it is counted once and removed; when the count before a hit exceeds the
+/// finger is down, each cell it went over since the last step (along the straight way between the two
+/// places it was seen) is counted once and removed; when the count before a hit exceeds the
 /// layer's limit the layer is done: its cream stops stamping, the grid and the stamps go, the knife goes
 /// back and the scene moves on.
 /// </summary>
@@ -107,14 +108,36 @@ public abstract class CoverageCounter : GameBehaviour
         Object.Name = CreamLayers.GridName;
     }
 
+    /// <summary>Pixels between two rays cast along the way the finger went since the last step.</summary>
+    public const float RayStep = 2f;
+    private const int MaxRays = 512;
+
+    /// <summary>Where the finger was at the last step of this hold.</summary>
+    private Vector2? _last;
+
     protected override void OnPhysicsStep()
     {
-        if (Done != 0) return;
-        if (CreamLayers.PointerRay(Engine) is not { } hit || hit.Object.Tag != CreamLayers.CellTag) return;
+        if (Done != 0) { _last = null; return; }
+        if (!Engine.Input.PointerDown) { _last = null; return; }
+        var at = Engine.Input.PointerPosition;
+        var from = _last ?? at;
+        _last = at;
+        // every cell along the way counts, not only the one under the finger now: a quick stroke seen at
+        // two far-apart places covers what lies between them
+        var rays = Math.Min(MaxRays, (int)MathF.Ceiling(Vector2.Distance(from, at) / RayStep));
+        for (var i = 1; i <= rays && Done == 0; i++) Hit(Vector2.Lerp(from, at, (float)i / rays));
+        if (Done == 0) Hit(at);
+    }
+
+    protected override void OnDisabled() => _last = null;
+
+    private void Hit(Vector2 screen)
+    {
+        if (Engine.Raycast(new Vector3(screen, 0), CreamLayers.RayLength) is not { } hit || hit.Object.Tag != CreamLayers.CellTag) return;
         var cell = hit.Object;
         if (cell.Get<BoxCollider>() is { } box)
         {
-            box.Enabled = false; // out of the ray at once, for the next step of this frame too
+            box.Enabled = false; // out of the ray at once, for the next ray and step of this frame too
             cell.Remove(box);
         }
         Engine.Log.Debug(Count.ToString(CultureInfo.InvariantCulture) + "ray");
