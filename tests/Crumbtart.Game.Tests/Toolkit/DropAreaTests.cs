@@ -7,31 +7,20 @@ using Crumbtart.Platform.Content;
 
 namespace Crumbtart.Game.Tests.Toolkit;
 
-/// <summary>A drag class of scene 1 written the older way, with rectangles and handlers in its table.</summary>
-public sealed class TableDrag : DragComponent<Scene1_Script>
-{
-    private static readonly Dictionary<string, DragRule<Scene1_Script>> Table = new()
-    {
-        ["Flour"] = new() { Rect = new DropRect(-0.82f, 1.73f, -0.55f, 2.03f), Handler = c => c.flour_drag() },
-        ["Mixer"] = new() { Handler = c => c.flour_drag() },   // a handler with nowhere to drop
-    };
-
-    protected override IReadOnlyDictionary<string, DragRule<Scene1_Script>> Rules => Table;
-}
-
 /// <summary>Drop areas written with their objects in the scene data, and what keeps them agreeing with the code.</summary>
 public class DropAreaTests
 {
     private const string FlourArea = "{ type: DropArea, fields: { drag: Scene1_Drag, x: [-0.82, 1.73], y: [-0.55, 2.03], handler: flour_drag } }";
 
     [Theory]
-    [InlineData("handler: flour_drag", "handler: flour_dragg", "Scene1_Script has no public operation 'flour_dragg' without arguments")]
+    [InlineData("handler: flour_drag", "handler: flour_dragg", "Scene1_Script has no public operation 'flour_dragg' without arguments or taking the dropped object")]
     [InlineData("drag: Scene1_Drag", "drag: Scene1_Script", "'Scene1_Script' is not a drag component")]
     [InlineData("drag: Scene1_Drag", "drag: Scene2_Drag", "Scene2_Script has no public operation 'flour_drag'")]
     [InlineData("x: [-0.82, 1.73]", "x: [1.73, -0.82]", "'x' goes from 1.73 to -0.82; the first must be the smaller")]
     [InlineData("y: [-0.55, 2.03]", "y: [-0.55]", "'y' needs two numbers, [from, to]")]
     [InlineData(", handler: flour_drag", "", "a handler is needed")]
     [InlineData("handler: flour_drag", "handler: flour_drag, when: stirring", "Scene1_Script has no bool 'stirring'")]
+    [InlineData("handler: flour_drag", "handler: StartSequence", "Scene1_Script has no public operation 'StartSequence' without arguments or taking the dropped object")]
     public void A_drop_area_that_does_not_fit_its_drag_class_or_controller_stops_the_load_naming_the_line(string text, string with, string problem)
     {
         using var content = new ContentCopy().Replace("scenes/scene1.yaml", FlourArea, FlourArea.Replace(text, with));
@@ -47,8 +36,6 @@ public class DropAreaTests
     [Theory]
     // object, drag class attached to it, drag class its drop area names in the scene data, the problem
     [InlineData("Flour", nameof(Scene2_Drag), nameof(Scene1_Drag), "'Flour' has a drop area for Scene1_Drag but carries Scene2_Drag")]
-    [InlineData("Flour", nameof(TableDrag), nameof(TableDrag), "'Flour' has a drop area in the scene data and a rectangle or handler in TableDrag")]
-    [InlineData("Mixer", nameof(TableDrag), nameof(Scene1_Drag), "'Mixer' has a drop handler in TableDrag but no drop area in the scene data")]
     public void A_drag_attached_where_its_table_and_the_scene_data_disagree_is_an_error(string objectName, string dragClass, string areaFor, string problem)
     {
         using var content = new ContentCopy().Replace("scenes/scene1.yaml", FlourArea, FlourArea.Replace("drag: Scene1_Drag", "drag: " + areaFor));
@@ -88,5 +75,33 @@ public class DropAreaTests
         host.Run(0.3);
         Assert.Equal(80f, flour.EulerAngles.Z, 2);   // flour_drag's pose
         Assert.Empty(host.Errors);
+    }
+
+    [Theory]
+    [InlineData("Green")]
+    [InlineData("Pink")]
+    public void A_handler_that_takes_the_dropped_object_is_given_the_bottle_let_go_over_the_bowl(string colour)
+    {
+        using var g = new GameWorld().Start(8);
+        var script = g.Engine.FindInstance<Crumbtart.Game.Scenes.Scene6.Scene6_Script>()!;
+        // every bottle made from the template carries the same area, naming the handler that takes the object
+        foreach (var c in new[] { "Green", "Purple", "Red", "Yellow", "Pink" })
+        {
+            var area = g.Find(c + "_Bottle").GetRequired<DropArea>();
+            Assert.Equal("color_drag", area.Handler);
+            Assert.Equal(new DropRect(-1.55f, 1.38f, -0.91f, 2.28f), area.Rect);
+        }
+        var bottle = g.Find(colour + "_Bottle");
+        bottle.LocalPosition = new Vector3(2.49f, -0.35f, 0);   // where a colour tap brings it
+        bottle.Add<Crumbtart.Game.Scenes.Scene6.Scene6_Drag1>();
+        g.Host.Press(new Vector2(bottle.Position.X, bottle.Position.Y));
+        g.Host.MoveTo(new Vector2(-0.1f, 0.7f), 8);
+        g.Host.Release();
+        Assert.False(bottle.Has<Crumbtart.Game.Scenes.Scene6.Scene6_Drag1>());
+        Assert.Equal(colour, Crumbtart.Game.Shell.GameManager.Instance.b_color);
+        Assert.False(g.Find("Red").GetRequired<Crumbtart.Platform.UI.Button>().Enabled);   // the colour bar is done with
+        g.Host.Run(0.35);
+        Assert.Equal(120f, bottle.EulerAngles.Z, 1);   // the pouring pose of the bottle given
+        Assert.Empty(g.Host.Errors);
     }
 }

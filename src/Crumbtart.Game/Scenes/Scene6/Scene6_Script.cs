@@ -145,8 +145,10 @@ public sealed class Scene6_Script : ActivityScript
     /// <summary>The kit-colour resource with a suffix: B + "1/" + B + suffix for the kit colour B.</summary>
     public static string KitResource(string suffix) => KitColourResource(suffix);
 
+    /// <summary>A bottle dropped over the bowl: the colour bar is done with, and the bottle pours.</summary>
     public void color_drag(SceneObject other)
     {
+        DisableColourButtons();
         _bottleDropped = true;
         // the colour in the bowl is the colour of the bottle poured, whatever tap came last
         GameManager.Instance.b_color = ColourOf(other);

@@ -101,17 +101,7 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
     public bool IsTool => Rule?.Tool != null;
     public DropRect? ClampBox => Rule?.Tool?.Clamp;
 
-    public DropRect? CurrentDropRect
-    {
-        get
-        {
-            if (Object.Has<DropArea>()) return DropArea.Active(Object, Controller)?.Rect;
-            var rule = Rule;
-            if (rule == null || rule.Tool != null) return null;
-            if (rule.UseSecond != null && Controller is { } c && rule.UseSecond(c)) return rule.SecondRect;
-            return rule.Rect;
-        }
-    }
+    public DropRect? CurrentDropRect => Object.Has<DropArea>() ? DropArea.Active(Object, Controller)?.Rect : null;
 
     /// <summary>The scene controller: the single instance of its class in the loaded scene.</summary>
     protected TController? Controller => FindInstance<TController>();
@@ -135,33 +125,21 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
     }
 
     /// <summary>
-    /// An object's drop area is written once: in the scene data for this class, or (older scenes) as a
-    /// rectangle of this class's table, never both; and a drop handler without a rectangle could never run.
+    /// An object's drop areas in the scene data must be for this drag class, or a twin of it (a drag class of
+    /// the same controller, as scene 6 has two): their handlers are that controller's.
     /// </summary>
     private void CheckDropData()
     {
-        var rule = Rule;
-        var hasArea = false;
         foreach (var c in Object.Components)
         {
-            if (c is not DropArea a) continue;
-            hasArea = true;
-            if (a.DragType != GetType())
+            if (c is DropArea a && a.DragType != GetType() && (a.DragType == null || DropArea.ControllerOf(a.DragType) != typeof(TController)))
                 throw new InvalidOperationException($"'{Object.Name}' has a drop area for {a.DragType?.Name ?? "no drag class"} but carries {GetType().Name}");
         }
-        if (rule == null || rule.Tool != null) return;
-        var inTable = rule.Rect != null || rule.SecondRect != null;
-        if (hasArea && (inTable || rule.Handler != null || rule.SecondHandler != null || rule.ObjectHandler != null))
-            throw new InvalidOperationException($"'{Object.Name}' has a drop area in the scene data and a rectangle or handler in {GetType().Name}; keep the one in the scene data");
-        if (!hasArea && !inTable && (rule.Handler != null || rule.ObjectHandler != null))
-            throw new InvalidOperationException($"'{Object.Name}' has a drop handler in {GetType().Name} but no drop area in the scene data");
     }
 
     protected override void OnFrame()
     {
-        var rule = Rule;
-        if (Held || rule?.Tool != null) return;
-        if (!Object.Has<DropArea>() && (rule == null || (rule.Rect == null && rule.SecondRect == null))) return;
+        if (Held || Rule?.Tool != null || !Object.Has<DropArea>()) return;
         var now = Engine.Time.Now;
         if (_wiggle.IsActive) return;
         // anything moving it (a slide in, a pose) restarts the wait
@@ -230,30 +208,11 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
             return;
         }
         var controller = Controller;
-        if (areas)
+        if (DropArea.Active(Object, controller) is { } area && area.Rect.Contains(Object.Position))
         {
-            if (DropArea.Active(Object, controller) is { } area && area.Rect.Contains(Object.Position))
-            {
-                var handler = area.Handler;
-                Succeed(controller, c => c.StartSequence(handler)); // the handler by name, as a button calls its operation
-                return;
-            }
-        }
-        else
-        {
-            var second = rule!.UseSecond != null && controller != null && rule.UseSecond(controller);
-            var rect = second ? rule.SecondRect : rule.Rect;
-            if (rect is { } r && r.Contains(Object.Position))
-            {
-                var obj = Object;
-                Succeed(controller, c =>
-                {
-                    if (rule.ObjectHandler != null) rule.ObjectHandler(c, obj);
-                    else if (second) rule.SecondHandler?.Invoke(c);
-                    else rule.Handler?.Invoke(c);
-                });
-                return;
-            }
+            var dropped = Object;
+            Succeed(controller, c => area.Call(c, dropped));
+            return;
         }
         if ((Failure & FailureFeedback.Return) != 0) ReturnToStart();
         if ((Failure & FailureFeedback.UpSound) != 0) Play("Up_Sound");

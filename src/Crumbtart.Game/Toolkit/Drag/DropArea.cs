@@ -15,9 +15,11 @@ namespace Crumbtart.Game.Toolkit.Drag;
 ///     fields: { drag: Scene1_Drag, x: [-0.82, 1.73], y: [-0.55, 2.03], handler: flour_drag }
 /// </code>
 /// An object may have a second area for later, chosen while a bool of the controller is true
-/// (<c>when: bowl_helper</c>); the area without <c>when</c> applies otherwise. At load the drag class must be a
-/// drag component, the handler a public operation without arguments of its controller and <c>when</c> a bool
-/// of it, or the load names the line. The drag class keeps the extras (what a press and a miss do besides)
+/// (<c>when: bowl_helper</c>); the area without <c>when</c> applies otherwise. The handler may take the dropped
+/// object (<c>public void color_drag(SceneObject bottle)</c>), so one handler serves several objects, such as
+/// copies made from one template. At load the drag class must be a drag component, the handler a public
+/// operation of its controller without arguments or taking the dropped object, and <c>when</c> a bool of it,
+/// or the load names the line. The drag class keeps the extras (what a press and a miss do besides)
 /// and must not give the object a rectangle of its own.
 /// </summary>
 public sealed class DropArea : Component, IConfigurable
@@ -49,10 +51,41 @@ public sealed class DropArea : Component, IConfigurable
             return;
         }
         DragType = type;
-        if (Handler.Length > 0 && controller.GetMethod(Handler, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes) == null)
-            c.Problem($"{where}: {controller.Name} has no public operation '{Handler}' without arguments");
+        if (Handler.Length > 0 && HandlerOf(controller, Handler) == null)
+            c.Problem($"{where}: {controller.Name} has no public operation '{Handler}' without arguments or taking the dropped object");
         if (When != null && BoolMember(controller, When) == null)
             c.Problem($"{where}: {controller.Name} has no bool '{When}'");
+    }
+
+    /// <summary>
+    /// The controller's public operation of that name that a drop calls: one without arguments, or one that
+    /// takes the dropped object (a <see cref="SceneObject"/>); null when there is neither.
+    /// </summary>
+    public static MethodInfo? HandlerOf(Type controller, string name) =>
+        controller.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)
+        ?? controller.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, new[] { typeof(SceneObject) });
+
+    /// <summary>
+    /// A good drop: calls the handler on the controller, with the dropped object when it takes one. A handler
+    /// that is a sequence of waits starts as the controller's sequence, as a button's operation does.
+    /// </summary>
+    public void Call(Component controller, SceneObject dropped)
+    {
+        var method = HandlerOf(controller.GetType(), Handler)
+            ?? throw new MissingReferenceException($"{controller.GetType().Name} has no operation '{Handler}' (drop area on '{Object.Name}')");
+        if (method.GetParameters().Length == 0)
+        {
+            controller.StartSequence(Handler);
+            return;
+        }
+        object? result;
+        try { result = method.Invoke(controller, new object[] { dropped }); }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+        if (result is IEnumerator<Crumbtart.Platform.Sequences.Wait> steps) controller.StartSequence(steps);
     }
 
     /// <summary>The controller class of a drag component class (the T of <c>DragComponent&lt;T&gt;</c>), or null.</summary>

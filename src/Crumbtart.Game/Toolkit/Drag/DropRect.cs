@@ -49,19 +49,11 @@ public sealed class ToolRule
 }
 
 /// <summary>
-/// How one named object behaves under a drag component: its drop rectangle (or a choice of two),
-/// its handler, its extras, or its tool settings.
+/// How one named object behaves under a drag component besides where it drops (which the scene data says
+/// with the object, see <see cref="DropArea"/>): its extras on press and on a failed drop, or its tool settings.
 /// </summary>
 public sealed class DragRule<TController> where TController : Crumbtart.Platform.Component
 {
-    public DropRect? Rect { get; init; }
-    /// <summary>When set, chooses the rectangle (and handler) at release from the controller's state.</summary>
-    public Func<TController, bool>? UseSecond { get; init; }
-    public DropRect? SecondRect { get; init; }
-    public Action<TController>? Handler { get; init; }
-    public Action<TController>? SecondHandler { get; init; }
-    /// <summary>A handler that receives the dropped object.</summary>
-    public Action<TController, Crumbtart.Platform.SceneObject>? ObjectHandler { get; init; }
     public Action<DragComponent<TController>>? OnPress { get; init; }
     public Action<DragComponent<TController>>? OnFail { get; init; }
     public ToolRule? Tool { get; init; }
