@@ -10,11 +10,6 @@ namespace Crumbtart.Game.Tests.Scenes;
 
 public class Scene6Tests
 {
-    // where the plate, the tin and the bottles drop over the bowl
-    private static readonly DropRect OverBowlForPlate = new(-1.42f, 2.23f, -1.67f, 0.93f);
-    private static readonly DropRect OverBowlForBorax = new(-1.48f, 1.13f, -1.45f, 2.03f);
-    private static readonly DropRect OverBowlForBottle = new(-1.55f, 1.38f, -0.91f, 2.28f);
-
     private const int Scene6 = 8;
     private static readonly Vector3 BottleOut = new(4.55f, -0.35f, 0);
     private static readonly Vector3 BottleIn = new(2.49f, -0.35f, 0);

@@ -237,13 +237,17 @@ public static class StepTable
     /// value it rests at (the frame after a milestone), and returns the time of the milestone's frame and the
     /// number of strokes made up to it (one more is made on the frame that sees the fill move).
     /// </summary>
+    private const float StrokeStep = 0.55f;
+
     public static (double At, int Strokes) StirToNextMilestone(GameWorld g, string fill, float restsAt, float left, float right, float y)
     {
         var o = Object(g, fill);
         for (var i = 0; i < 600; i++)
         {
-            var x = g.Engine.Pointer.Pressed?.Position.X < (left + right) / 2 ? right : left;
-            g.Host.MoveTo(new Vector2(x, y), 1);
+            // 0.55 sideways a frame, towards the middle of the way: past the threshold of every scene (0.5 or
+            // 0.3) and within twice it, so each frame is one stroke
+            var dir = g.Engine.Pointer.Pressed?.Position.X < (left + right) / 2 ? 1 : -1;
+            g.Host.MoveTo(new Vector2(g.Engine.Pointer.WorldPosition.X + dir * StrokeStep, y), 1);
             if (Math.Abs(o.LocalPosition.X - restsAt) > 1e-4f) return (g.Now - Frame, i);
         }
         throw new InvalidOperationException($"the fill stayed at {restsAt} through 600 strokes");
