@@ -11,7 +11,7 @@ namespace Crumbtart.Bench;
 /// for each level the share of plays won with every star by a child who knows what to tap but starts at a
 /// random moment and keeps a child's pace, by a child who taps every piece once at random moments, and by
 /// the stored winning plan under a human hand's jitter. The same seed gives the same table.
-///   levels [--children 80] [--random 40] [--jitter 40] [--seed 1] [--from 14] [--to 113] [--out docs/levels.md]
+///   levels [--children 80] [--random 40] [--jitter 40] [--seed 1] [--from 14] [--to 113] [--jobs n] [--out docs/levels.md]
 ///   levels-solve 56 60      (prints a plan line for each level, from the solver)
 ///   bottle-alloc [--level 14] [--frames 600]   (managed bytes per frame while a level plays)
 /// </summary>
@@ -21,35 +21,83 @@ public static class LevelTable
 
     public static int Run(string[] args)
     {
-        var children = StartupBench.Arg(args, "--children", 80);
+        var childPlays = StartupBench.Arg(args, "--children", 80);
         var randoms = StartupBench.Arg(args, "--random", 40);
         var jitters = StartupBench.Arg(args, "--jitter", 40);
         var seed = StartupBench.Arg(args, "--seed", 1);
         var from = StartupBench.Arg(args, "--from", 14);
         var to = StartupBench.Arg(args, "--to", 113);
         var outIndex = Array.IndexOf(args, "--out");
-        var root = Path.GetDirectoryName(ContentLocator.Find())!;
+        var root = RepositoryRoot() ?? Directory.GetCurrentDirectory();
         var outPath = outIndex >= 0 && outIndex + 1 < args.Length ? args[outIndex + 1] : Path.Combine(root, "docs", "levels.md");
 
-        var plans = LevelPlans.Load(ContentLocator.Find());
-        var rows = new List<Row>();
+        var jobs = StartupBench.Arg(args, "--jobs", Math.Max(1, Environment.ProcessorCount - 1));
         var clock = Stopwatch.StartNew();
-        for (var level = from; level <= to; level++)
+        var levels = Enumerable.Range(from, to - from + 1).ToList();
+        // the levels are shared out among child processes of this tool (the game keeps one level per process)
+        var chunks = levels.Select((l, i) => (l, i)).GroupBy(x => x.i % jobs, x => x.l).Select(g => g.ToList()).ToList();
+        var rows = new List<Row>();
+        var children = new List<Process>();
+        foreach (var chunk in chunks)
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            info.ArgumentList.Add(typeof(LevelTable).Assembly.Location);
+            info.ArgumentList.Add("levels-rows");
+            info.ArgumentList.Add(string.Join(',', chunk));
+            foreach (var a in new[] { "--children", childPlays.ToString(CultureInfo.InvariantCulture), "--random", randoms.ToString(CultureInfo.InvariantCulture), "--jitter", jitters.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) })
+                info.ArgumentList.Add(a);
+            children.Add(Process.Start(info)!);
+        }
+        foreach (var child in children)
+        {
+            string? line;
+            while ((line = child.StandardOutput.ReadLine()) != null)
+            {
+                var c = line.Split('\t');
+                if (c.Length != 6) continue;
+                var row = new Row(int.Parse(c[0], CultureInfo.InvariantCulture), c[1], int.Parse(c[2], CultureInfo.InvariantCulture),
+                    double.Parse(c[3], CultureInfo.InvariantCulture), double.Parse(c[4], CultureInfo.InvariantCulture), double.Parse(c[5], CultureInfo.InvariantCulture));
+                rows.Add(row);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{row.Level,4} child {row.Child,4:P0}  random {row.Random,4:P0}  plan {row.Plan,4:P0}  ({clock.Elapsed.TotalSeconds:0} s)"));
+            }
+            child.WaitForExit();
+        }
+        rows.Sort((a, b) => a.Level.CompareTo(b.Level));
+        var children_ = childPlays;
+        if (from == 14 && to == 113) File.WriteAllText(outPath, Markdown(rows, children_, randoms, jitters, seed));
+        else Console.WriteLine("(a part of the levels: the table is not written)");
+        return 0;
+    }
+
+    /// <summary>The rows of some levels, one tab-separated line each (what "levels" shares out).</summary>
+    public static int Rows(string[] args)
+    {
+        var levels = args[0].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture));
+        var childPlays = StartupBench.Arg(args, "--children", 80);
+        var randoms = StartupBench.Arg(args, "--random", 40);
+        var jitters = StartupBench.Arg(args, "--jitter", 40);
+        var seed = StartupBench.Arg(args, "--seed", 1);
+        var plans = LevelPlans.Load(ContentLocator.Find());
+        foreach (var level in levels)
         {
             if (!plans.TryGetValue(level, out var p)) { Console.Error.WriteLine($"{level}: no stored plan"); continue; }
             var win = LevelPlans.Read(p.Win);
             var pieces = LevelSolver.Pieces(level);
             var random = new Random(seed * 7919 + level);
-            var child = Rate(level, children, () => LevelPlayers.Child(win, random));
+            var child = Rate(level, childPlays, () => LevelPlayers.Child(win, random));
             var tapper = Rate(level, randoms, () => LevelPlayers.RandomTaps(pieces, random));
             var jittered = Rate(level, jitters, () => LevelPlayers.Jittered(win, random));
-            var row = new Row(level, LevelBands.Of(level)?.Lesson ?? "", pieces.Count, child, tapper, jittered);
-            rows.Add(row);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level,4} child {child,4:P0}  random {tapper,4:P0}  plan {jittered,4:P0}  ({clock.Elapsed.TotalSeconds:0} s)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level}\t{LevelBands.Of(level)?.Lesson ?? ""}\t{pieces.Count}\t{child:R}\t{tapper:R}\t{jittered:R}"));
         }
-        if (from == 14 && to == 113) File.WriteAllText(outPath, Markdown(rows, children, randoms, jitters, seed));
-        else Console.WriteLine("(a part of the levels: the table is not written)");
         return 0;
+    }
+
+    /// <summary>The checkout this is run in: the nearest folder above the working folder with the solution file.</summary>
+    private static string? RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Crumbtart.slnx"))) return dir.FullName;
+        return null;
     }
 
     private static double Rate(int level, int plays, Func<List<PieceTap>> player)
@@ -130,6 +178,26 @@ public static class LevelTable
         host.Frames(frames);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}: {bytes} bytes in {frames} frames, {(double)bytes / frames:0.0} bytes a frame"));
+        return 0;
+    }
+
+    /// <summary>
+    /// Finds a level's plans with the solver and measures the child with the winning one, without the
+    /// stored plans: "level-probe 60 [--children 60]" prints "60 0.45 win ... lose ..." (for tuning a level).
+    /// </summary>
+    public static int Probe(string[] args)
+    {
+        var level = int.Parse(args[0], CultureInfo.InvariantCulture);
+        var children = StartupBench.Arg(args, "--children", 60);
+        var (w, l, _) = LevelSolver.Solve(level);
+        if (w == null || l == null)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level} -1 win {(w == null ? "none" : LevelPlans.Write(w))} lose {(l == null ? "none" : LevelPlans.Write(l))}"));
+            return 0;
+        }
+        var random = new Random(7919 + level);
+        var rate = Rate(level, children, () => LevelPlayers.Child(w, random));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level} {rate:0.000} {new LevelProof(level, w, l)}"));
         return 0;
     }
 }

@@ -43,6 +43,10 @@ switch (mode)
         return BareWindow.Run(rest);
     case "levels":
         return LevelTable.Run(rest);
+    case "levels-rows":
+        return LevelTable.Rows(rest);
+    case "level-probe":
+        return LevelTable.Probe(rest);
     case "levels-solve":
         return LevelTable.Solve(rest);
     case "bottle-alloc":

@@ -120,7 +120,7 @@ internal static class BottlePieces
     /// </summary>
     public static void HoldOnShelf(Component piece, Rigidbody2D? body, float homeX, float dt)
     {
-        if (body is not { IsSimulated: true } || piece.Object.Has<Glide>()) return;
+        if (body is not { IsSimulated: true } || piece.Object.Get<Glide>() is { Moves: true }) return;
         var x = piece.Object.Position.X;
         var v = body.Velocity;
         var away = x - homeX;

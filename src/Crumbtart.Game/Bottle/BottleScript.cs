@@ -99,6 +99,13 @@ public sealed class BottleScript : GameBehaviour
         Tweens.RotateLocal(crack, Vector3.Zero, 0.35f).SetEase(Platform.Tweening.Ease.OutElastic);
     }
 
+    /// <summary>Which way the cap flies when the bottle opens (unit length, in the world).</summary>
+    public Vector2 ShotDirection()
+    {
+        var up = BottlePieces.Axis(capPos, Vector3.UnitY);
+        return bottleDirections == BottleDirections.Left ? -up : up;
+    }
+
     // a tap from code (not a finger) bursts at the frame's check
     protected override void OnFrame() => Burst();
 

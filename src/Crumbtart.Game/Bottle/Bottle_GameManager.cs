@@ -87,10 +87,33 @@ public sealed class Bottle_GameManager : GameBehaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>The settings key that remembers the how-to-play card was shown in a level.</summary>
+    public static string HowToShownKey(string level) => "HowTo_" + level;
+
     private IEnumerator<Wait> Tutorial()
     {
         yield return Seconds(1f);
+        // once per level: a retry or a later visit plays straight away
+        var key = HowToShownKey(Engine.Scenes.Current?.Name ?? "");
+        if (Engine.Settings.Get(key) == 1) yield break;
+        Engine.Settings.Set(key, 1);
+        DressHowTo();
         Show(tutorialPanel);
+    }
+
+    /// <summary>The card shows the level's own first piece, in its colour, and the arrow of its real shot.</summary>
+    private void DressHowTo()
+    {
+        if (tutorialPanel == null || _pieces == null || _pieces.Children.Count == 0) return;
+        var piece = _pieces.Children[0];
+        if (tutorialPanel.FindChild("Howto_Piece")?.Renderer is { } picture && piece.Renderer is { } own)
+            picture.Sprite = own.Sprite;
+        var shot = piece.Get<BottleScript>()?.ShotDirection() ?? piece.Get<CanScript>()?.ShotDirection();
+        if (shot is not { } v || tutorialPanel.FindChild("Howto_Arrow") is not { } arrow) return;
+        arrow.LocalEulerAngles = new System.Numerics.Vector3(0, 0, MathF.Atan2(v.Y, v.X) * 180f / MathF.PI - 90f);
+        // the star waits where the arrow points
+        if (tutorialPanel.FindChild("Howto_Star") is { } star)
+            star.LocalPosition = arrow.LocalPosition + new System.Numerics.Vector3(v.X * 0.45f, MathF.Min(v.Y * 0.45f, 0.3f), 0);
     }
 
     protected override void OnFrame()

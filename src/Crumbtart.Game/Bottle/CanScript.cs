@@ -48,6 +48,13 @@ public sealed class CanScript : GameBehaviour
         BottlePieces.HoldOnShelf(this, rb_bottle, _homeX, Engine.Time.FixedDelta);
     }
 
+    /// <summary>Which way the lid flies when the can opens (unit length, in the world).</summary>
+    public Vector2 ShotDirection()
+    {
+        var right = BottlePieces.Axis(capPos, Vector3.UnitX);
+        return bottleDirections == BottleDirections.Right ? -right : right;
+    }
+
     public void Tap()
     {
         if (!BottlePieces.StartOpening(this, bottleCap, canOpenSound, oneTimeOnly)) return;

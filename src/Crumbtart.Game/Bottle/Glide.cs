@@ -29,7 +29,7 @@ public sealed class Glide : Component
     {
         _from = axis == "y" ? Object.LocalPosition.Y : Object.LocalPosition.X;
         _startedAt = Engine.Time.Now;
-        Place(phase);
+        if (Moves) Place(phase);
     }
 
     /// <summary>Where it stands this long after the level began (local coordinate along its axis).</summary>
@@ -46,14 +46,19 @@ public sealed class Glide : Component
     /// <summary>Seconds of the level at the physics step about to run.</summary>
     public double StepTime => phase + _steps * (double)Engine.Time.FixedDelta;
 
+    /// <summary>Whether it moves at all (a piece made from a template that can glide may stand still).</summary>
+    public bool Moves => duration > 0;
+
     protected override void OnPhysicsStep()
     {
+        if (!Moves) return;
         _steps++;
         Place(StepTime);
     }
 
     protected override void OnFrame()
     {
+        if (!Moves) return;
         // drawn at the frame's own time, never ahead of the next step's place
         var t = phase + Math.Min(Engine.Time.Now - _startedAt, _steps * (double)Engine.Time.FixedDelta + Engine.Time.FixedDelta);
         Place(t);

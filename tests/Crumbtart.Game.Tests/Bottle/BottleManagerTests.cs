@@ -221,6 +221,41 @@ public class BottleManagerTests
         Assert.False(panel.ActiveSelf);
     }
 
+    // the card shows the level's own piece and the way its cap really flies, above the play field
+    [Theory]
+    [InlineData(14, "Bottle/bottle_Red", 0f)]
+    [InlineData(24, "Bottle/can_Orange", 25f)]
+    public void The_how_to_play_card_shows_the_levels_own_piece_and_shot_clear_of_the_play_field(int level, string piece, float arrowTurn)
+    {
+        using var g = new GameWorld().Start(level);
+        g.Host.Run(1.1);
+        var card = Manager.tutorialPanel!;
+        Assert.True(card.ActiveSelf);
+        g.Host.Run(0.5);
+        Assert.Equal(piece, card.FindChild("Howto_Piece")!.Renderer!.Sprite!.Name);
+        Assert.Equal(arrowTurn, card.FindChild("Howto_Arrow")!.LocalEulerAngles.Z, 0.5f);
+        var (_, cardTop) = card.Renderer!.WorldBounds();
+        var (cardBottom, _) = card.Renderer!.WorldBounds();
+        foreach (var o in g.Engine.AllObjects().Where(o => o.Tag == BottleCap.StarTag || o.Parent?.Name == Bottle_GameManager.PiecesName))
+        {
+            var (_, top) = (o.Renderer ?? o.Children.First(c => c.Renderer != null).Renderer)!.WorldBounds();
+            Assert.True(top.Y < cardBottom.Y, $"{o.Name} reaches {top.Y:0.00}, under the card's edge at {cardBottom.Y:0.00}");
+        }
+        Assert.True(cardTop.Y < 4.0f);
+    }
+
+    [Fact]
+    public void The_how_to_play_card_is_shown_once_and_not_again_on_a_retry()
+    {
+        using var g = new GameWorld().Start(14);
+        g.Host.Run(1.1);
+        Assert.True(Manager.tutorialPanel!.ActiveSelf);
+        Manager.Retry();
+        Assert.True(g.Host.RunUntilSceneLoad(14, 1));
+        g.Host.Run(3);
+        Assert.False(Manager.tutorialPanel!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(14)]
     [InlineData(24)]
