@@ -89,10 +89,10 @@ public static class StopClickBench
         _ = clip.Samples;
         var loop = what != "replay";
         var play = new AudioCommand(AudioCommandKind.Play, 1, clip, 1f, loop);
-        Pump(0.3, frame);
+        Pump(backend, 0.3, frame);
         var clock = Stopwatch.StartNew();
         backend.Apply([play]);
-        Pump(what == "replay" ? 0.15 : 1.2, frame);
+        Pump(backend, what == "replay" ? 0.15 : 1.2, frame);
         var at = clock.Elapsed.TotalSeconds;
         switch (what)
         {
@@ -101,16 +101,20 @@ public static class StopClickBench
             case "mute": backend.Muted = true; break;
             default: backend.Apply([new AudioCommand(AudioCommandKind.Stop, 1, clip, 1f, loop)]); break;
         }
-        Pump(0.6, frame);
+        Pump(backend, 0.6, frame);
         Console.WriteLine(at.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 
-    /// <summary>Waits as a window's loop would, a frame at a time (the sound runs on its own thread meanwhile).</summary>
-    private static void Pump(double seconds, TimeSpan frame)
+    /// <summary>Waits as a window's loop would, a frame at a time, calling the backend's Update once a frame.</summary>
+    private static void Pump(SoundBackend backend, double seconds, TimeSpan frame)
     {
         var until = Stopwatch.StartNew();
-        while (until.Elapsed.TotalSeconds < seconds) Thread.Sleep(frame);
+        while (until.Elapsed.TotalSeconds < seconds)
+        {
+            backend.Update();
+            Thread.Sleep(frame);
+        }
     }
 
     private static double? Analyse(byte[] wav, string what, double eventAfter)
