@@ -80,18 +80,11 @@ public static class ContentValidator
         Stage("particles", () => { foreach (var p in ParticleChecks(probe, contentRoot)) Add(p); });
 
         // the outbound links, and every address written anywhere in scene data
-        IReadOnlyList<string>? hosts = null;
-        if (File.Exists(Path.Combine(contentRoot, "links.yaml"))) Stage("links", () =>
-        {
-            var links = Game.Shell.Links.Load(Path.Combine(contentRoot, "links.yaml"));
-            hosts = links.Hosts;
-            Game.Shell.LinkTable.Load(Path.Combine(contentRoot, "links.yaml"), links);
-        });
+        Stage("links", () => { foreach (var p in LinkChecks.Run(contentRoot, GameSetup.ComponentAssemblies)) Add(p); });
 
         var scenesDir = Path.Combine(contentRoot, "scenes");
         var templates = new TemplateLibrary(scenesDir);
         var lookedUp = SceneChecks.TextConstants(GameSetup.ComponentAssemblies);
-        Stage("addresses", () => { foreach (var p in AddressChecks(scenesDir, hosts)) Add(p); });
         foreach (var entry in list.Entries.OrderBy(e => e.Index))
         {
             var before = problems.Count;
@@ -148,45 +141,6 @@ public static class ContentValidator
             if (failure != null) yield return failure;
         }
     }
-
-    /// <summary>
-    /// Every value in the scene files that is an address (it has a scheme and "//", or starts with "www.")
-    /// must be one the game may open: absolute https, on a host of the link table, no user name, no control
-    /// or text-direction characters.
-    /// </summary>
-    private static IEnumerable<string> AddressChecks(string scenesDir, IReadOnlyList<string>? hosts)
-    {
-        if (!Directory.Exists(scenesDir)) yield break;
-        foreach (var file in Directory.EnumerateFiles(scenesDir, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            YamlDotNet.RepresentationModel.YamlNode? root;
-            try { root = Yaml.Load(file); }
-            catch (ContentException) { continue; }     // reported where the file is read as a scene
-            if (root == null) continue;
-            var stack = new Stack<YamlDotNet.RepresentationModel.YamlNode>();
-            stack.Push(root);
-            while (stack.Count > 0)
-            {
-                switch (stack.Pop())
-                {
-                    case YamlDotNet.RepresentationModel.YamlMappingNode m:
-                        foreach (var (_, v) in m.Children) stack.Push(v);
-                        break;
-                    case YamlDotNet.RepresentationModel.YamlSequenceNode q:
-                        foreach (var c in q.Children) stack.Push(c);
-                        break;
-                    case YamlDotNet.RepresentationModel.YamlScalarNode sc when LooksLikeAddress(sc.Value):
-                        if (SafeBrowser.Problem(sc.Value, hosts, httpsOnly: true) is { } why)
-                            yield return $"{file}:{Yaml.Line(sc)}: the address '{sc.Value}' can't be opened: {why}";
-                        break;
-                }
-            }
-        }
-    }
-
-    private static bool LooksLikeAddress(string? text) =>
-        text != null && (text.StartsWith("www.", StringComparison.OrdinalIgnoreCase)
-                         || System.Text.RegularExpressions.Regex.IsMatch(text, "^[A-Za-z][A-Za-z0-9+.-]*://"));
 
     /// <summary>
     /// Template files no scene uses (code spawns them) are checked on their own with their parameters'

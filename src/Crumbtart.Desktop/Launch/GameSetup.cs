@@ -71,7 +71,7 @@ public sealed class GameSetup : IDisposable
         if (options.Verbose) log.AddSink(Log.ConsoleSink(LogLevel.Debug));
         // a folder that takes no files (read-only, immutable) would keep no log: its warnings go to the console
         else if (!folderLock.Held && !DataPaths.CanWrite(dataDir)) log.AddSink(Log.ConsoleSink(LogLevel.Warning));
-        log.Info($"{AppInfo.ProductName} starting: content {contentRoot}, data {dataDir}");
+        log.Info($"{Crumbtart.Game.AppInfo.ProductName} starting: content {contentRoot}, data {dataDir}");
 
         var cache = new YamlCache(Path.Combine(DataPaths.DefaultCacheDirectory(), "yaml"));
         var sprites = Task.Run(() => SvgSpriteLibrary.Scan(Path.Combine(contentRoot, "sprites"), cache));

@@ -9,6 +9,7 @@ using Crumbtart.Platform.Physics;
 using Crumbtart.Platform.Rendering;
 using Crumbtart.Platform.Services;
 using Crumbtart.Platform.UI;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Autoplay;
 
@@ -162,7 +163,7 @@ public static class AffordanceFinder
                     return null; // a scroller with nothing to drop: nothing a walkthrough needs
                 case Button b:
                 {
-                    if (OutboundLinks.IsOutbound(b.Operation) || !Visible(o)) return null;
+                    if (OutboundLinks.IsOutbound(engine, b) || !Visible(o)) return null;
                     var screen = PointerRouter.IsOnScreen(o);
                     var scroll = ScrollOf(o);
                     if (GrabPoint(engine, o, centreOnly: false) is not { } g) return null;
@@ -337,7 +338,7 @@ public static class AffordanceFinder
         Vector2? best = null;
         foreach (var b in ItemButtons(sv.Object))
         {
-            if (!b.IsActiveAndEnabled || OutboundLinks.IsOutbound(b.Operation)) continue;
+            if (!b.IsActiveAndEnabled || OutboundLinks.IsOutbound(b.Engine, b)) continue;
             var p = new Vector2(b.Object.Position.X, b.Object.Position.Y);
             if (best == null || MathF.Abs(p.X - centre) < MathF.Abs(best.Value.X - centre)) best = p;
         }

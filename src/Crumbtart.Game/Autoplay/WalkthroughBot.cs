@@ -15,7 +15,7 @@ namespace Crumbtart.Game.Autoplay;
 /// tool left and right across its clamp box, or taps. It knows no scene's script.
 /// </summary>
 /// <remarks>
-/// It never presses a button bound to an outbound link (<see cref="OutboundLinks"/>), and when the
+/// It never presses a button bound to an outbound link (<see cref="Outbound.OutboundAttribute"/>), and when the
 /// grown-up's gate shows anyway it taps the gate's cancel button and nothing else.
 /// Call <see cref="Drive"/> once per frame, before the engine steps; it writes the pointer into
 /// <c>engine.Input</c> in view pixels, so it works the same on the headless host and in the window

@@ -4,6 +4,7 @@ using Crumbtart.Platform;
 using Crumbtart.Platform.Animation;
 using Crumbtart.Platform.Sequences;
 using Crumbtart.Platform.Tweening;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Bottle;
 
@@ -236,7 +237,7 @@ public sealed class Bottle_GameManager : GameBehaviour
 
     public void Credits() => Engine.Scenes.Load(CreditsSceneName);
 
-    public void Privacypolicy() => OpenUrl(LinkTable.For(Engine).Address("Bottle_GameManager.Privacypolicy"));
+    [Outbound] public void Privacypolicy() => OpenLink(nameof(Privacypolicy));
 
     public void home_btn()
     {
@@ -245,5 +246,5 @@ public sealed class Bottle_GameManager : GameBehaviour
         LoadScene(Routing.LoadingScene);
     }
 
-    public void more_btn() => OpenUrl(LinkTable.For(Engine).Address("Bottle_GameManager.more_btn"));
+    [Outbound] public void more_btn() => OpenLink(nameof(more_btn));
 }

@@ -1,6 +1,7 @@
 using Crumbtart.Game.Toolkit;
 using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Rendering;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Shell;
 
@@ -10,7 +11,7 @@ namespace Crumbtart.Game.Shell;
 /// </summary>
 public sealed class DataLoader : GameBehaviour
 {
-    /// <summary>The promoted games' addresses, in the order of <see cref="icons"/>.</summary>
+    /// <summary>The promoted games' addresses, in the order of <see cref="icons"/> (its entry in content/links.yaml unless the scene sets them).</summary>
     public string[] GameLink = Array.Empty<string>();
     /// <summary>The card's images.</summary>
     public SpriteRenderer[] cPImage = Array.Empty<SpriteRenderer>();
@@ -21,10 +22,12 @@ public sealed class DataLoader : GameBehaviour
 
     protected override void OnCreated()
     {
+        if (GameLink.Length == 0) GameLink = LinkTable.For(Engine).AddressesOf(OutboundLinks.KeyOf(GetType(), nameof(OpenGameLink))).ToArray();
         randomNumber = Engine.Random.Range(0, icons.Length);
         foreach (var image in cPImage) image.Sprite = icons[randomNumber];
     }
 
+    [Outbound]
     public void OpenGameLink()
     {
         OpenUrl(GameLink[randomNumber]);

@@ -8,6 +8,7 @@ using Crumbtart.Platform.Rendering;
 using Crumbtart.Platform.Services;
 using Crumbtart.Platform.Tweening;
 using Crumbtart.Platform.UI;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Shell;
 
@@ -22,6 +23,7 @@ public sealed class GrownUpsCorner : GameBehaviour
     public const string Address = "crumbtart:grown-ups";
 
     /// <summary>Bound to the corner control.</summary>
+    [Outbound(NoLink = true)]
     public void OpenGrownUpsPanel()
     {
         if (GrownUpsPanel.Of(Engine) != null) return;
@@ -176,6 +178,7 @@ public sealed class GrownUpsPanel : ShellCard
     /// The game's privacy policy, through the link table and the browser's address check. The grown-up
     /// passed the check to open this panel, so it is not asked again.
     /// </summary>
+    [Outbound(Key = "LoadingManager.policy")]
     public void OpenPolicy()
     {
         var url = LinkTable.For(Engine).Address("LoadingManager.policy");

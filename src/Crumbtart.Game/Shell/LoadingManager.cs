@@ -2,6 +2,7 @@ using Crumbtart.Game.Toolkit;
 using Crumbtart.Platform;
 using Crumbtart.Platform.Sequences;
 using Crumbtart.Platform.Tweening;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Shell;
 
@@ -58,7 +59,8 @@ public sealed class LoadingManager : GameBehaviour
         Engine.Tweens.MoveLocalY(part, part.LocalPosition.Y + BelowView, 0.4f).SetEase(Ease.OutBack);
 
     /// <summary>The privacy-policy control of the consent panel.</summary>
-    public void policy() => OpenUrl(LinkTable.For(Engine).Address("LoadingManager.policy"));
+    [Outbound]
+    public void policy() => OpenLink(nameof(policy));
 
     private IEnumerator<Wait> LoadScene()
     {

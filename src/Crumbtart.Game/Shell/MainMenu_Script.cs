@@ -2,6 +2,7 @@ using Crumbtart.Game.Toolkit;
 using Crumbtart.Platform.Sequences;
 using Crumbtart.Platform.Services;
 using Crumbtart.Platform.Tweening;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Shell;
 
@@ -39,15 +40,17 @@ public sealed class MainMenu_Script : GameBehaviour
         MoveOnThroughLoading("scene1");
     }
 
+    [Outbound]
     public IEnumerator<Wait> more_btn()
     {
         yield return Seconds(0.2f);
-        OpenUrl(LinkTable.For(Engine).Address("MainMenu_Script.more_btn"));
+        OpenLink(nameof(more_btn));
     }
 
+    [Outbound]
     public IEnumerator<Wait> rate_btn()
     {
         yield return Seconds(0.2f);
-        OpenUrl(LinkTable.For(Engine).Address("MainMenu_Script.rate_btn"));
+        OpenLink(nameof(rate_btn));
     }
 }

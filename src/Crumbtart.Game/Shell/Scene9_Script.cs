@@ -5,6 +5,7 @@ using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Physics;
 using Crumbtart.Platform.Rendering;
 using Crumbtart.Platform.Sequences;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Shell;
 
@@ -80,10 +81,10 @@ public sealed class Scene9_Script : GameBehaviour
         if (Find(KitName) is { } kit) Engine.Destroy(kit);
     }
 
-    public void rate_btn() => OpenUrl(LinkTable.For(Engine).Address("Scene9_Script.rate_btn"));
-    public void more_btn() => OpenUrl(LinkTable.For(Engine).Address("Scene9_Script.more_btn"));
-    public void nail1() => OpenUrl(LinkTable.For(Engine).Address("Scene9_Script.nail1"));
-    public void nail2() => OpenUrl(LinkTable.For(Engine).Address("Scene9_Script.nail2"));
+    [Outbound] public void rate_btn() => OpenLink(nameof(rate_btn));
+    [Outbound] public void more_btn() => OpenLink(nameof(more_btn));
+    [Outbound] public void nail1() => OpenLink(nameof(nail1));
+    [Outbound] public void nail2() => OpenLink(nameof(nail2));
 
     public void cross() => StartSequence(wait1());
 

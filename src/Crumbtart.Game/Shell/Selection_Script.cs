@@ -1,5 +1,6 @@
 using Crumbtart.Game.Toolkit;
 using Crumbtart.Platform.Sequences;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Shell;
 
@@ -24,5 +25,6 @@ public sealed class Selection_Script : GameBehaviour
 
     public void back() => LoadScene(Routing.MainMenu);
 
-    public void more_btn() => OpenUrl(LinkTable.For(Engine).Address("Selection_Script.more_btn"));
+    [Outbound]
+    public void more_btn() => OpenLink(nameof(more_btn));
 }

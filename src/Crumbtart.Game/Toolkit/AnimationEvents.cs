@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
-using Crumbtart.Game.Autoplay;
 using Crumbtart.Platform;
 using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Sequences;
 using YamlDotNet.RepresentationModel;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Toolkit;
 
@@ -96,7 +96,7 @@ public sealed class AnimationEvents : Component, IConfigurable
             c.Problem(m, "an animation event needs 'call', the toolbox operation to call");
             return null;
         }
-        if (OutboundLinks.IsOutbound(call))
+        if (OutboundLinks.IsOutbound(typeof(Helper), call))
         {
             c.Problem(m, $"'{call}' opens an address, which only a tap may do; bind it to a button instead");
             return null;

@@ -76,4 +76,21 @@ public abstract class GameBehaviour : Component
     }
 
     protected void OpenUrl(string url) => Engine.Browser.Open(url);
+
+    /// <summary>
+    /// Opens the outbound link of one of this component's operations (its "Class.operation" entry in
+    /// content/links.yaml). The browser checks the address and puts the grown-up's check first; an
+    /// operation the links file lacks is one error line (strict mode throws) and nothing else.
+    /// </summary>
+    protected void OpenLink(string operation)
+    {
+        var key = Outbound.OutboundLinks.KeyOf(GetType(), operation);
+        if (Outbound.LinkTable.For(Engine).Addresses.TryGetValue(key, out var addresses)) OpenUrl(addresses[0]);
+        else
+        {
+            var problem = $"content/links.yaml has no outbound link for '{key}'; the button opens nothing";
+            if (Engine.Strict) throw new MissingReferenceException(problem);
+            Engine.Log.Error(problem);
+        }
+    }
 }

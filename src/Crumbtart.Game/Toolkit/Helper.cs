@@ -1,5 +1,4 @@
 using System.Numerics;
-using Crumbtart.Game.Shell;
 using Crumbtart.Game.Toolkit.Drag;
 using Crumbtart.Game.Toolkit.Effects;
 using Crumbtart.Platform;
@@ -11,6 +10,7 @@ using Crumbtart.Platform.Rendering;
 using Crumbtart.Platform.Sequences;
 using Crumbtart.Platform.Services;
 using Crumbtart.Platform.Tweening;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Toolkit;
 
@@ -99,8 +99,8 @@ public sealed class Helper : Component, IConfigurable
     {
         var node = c.Raw(key);
         var value = c.String(key);
-        if (node != null && !SafeBrowser.IsAllowed(value))
-            c.Problem(node, $"Helper on '{c.Object.Name}': {key} '{value}' is not an absolute http or https address");
+        if (node != null && SafeBrowser.Problem(value, c.Engine.LinkHosts, httpsOnly: true) is { } why)
+            c.Problem(node, $"Helper on '{c.Object.Name}': {key} '{value}' can't be opened: {why}");
         return value;
     }
 
@@ -245,9 +245,9 @@ public sealed class Helper : Component, IConfigurable
         if (o != null && target != null) o.Position = target.Position;
     }
 
-    public void CallBackRateLink() => OpenLink(ref RateLink, RateLinkKey);
-    public void CallBackMoreLink() => OpenLink(ref MoreGameLink, MoreLinkKey);
-    public void CallBackPolicyLink() => OpenLink(ref PolicyLink, PolicyLinkKey);
+    [Outbound] public void CallBackRateLink() => OpenLink(ref RateLink, RateLinkKey);
+    [Outbound] public void CallBackMoreLink() => OpenLink(ref MoreGameLink, MoreLinkKey);
+    [Outbound] public void CallBackPolicyLink() => OpenLink(ref PolicyLink, PolicyLinkKey);
 
     /// <summary>Hands the link to the browser, which checks the address and puts the grown-up's gate first.</summary>
     private void OpenLink(ref string? link, string key)

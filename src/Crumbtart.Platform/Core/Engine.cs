@@ -59,7 +59,7 @@ public sealed partial class Engine
         Settings = new Settings(options.DataDirectory == null ? null : Path.Combine(options.DataDirectory, "settings.json"), Log);
         // the address check first, then the game's grown-up's check, then the real opener
         BrowserGate = GatedBrowser.Find(this, options.ComponentAssemblies);
-        Browser = new SafeBrowser(new GatedBrowser(BrowserGate, options.Browser ?? new RecordingBrowser(), Log), Log);
+        Browser = new SafeBrowser(new GatedBrowser(BrowserGate, options.Browser ?? new RecordingBrowser(), Log), Log, () => LinkHosts);
         Capture = options.Capture ?? new RecordingCapture();
         ContentRoot = options.ContentRoot ?? ContentLocator.Find();
         Sprites = options.Sprites ?? EmptySprites.Instance;
@@ -85,11 +85,14 @@ public sealed partial class Engine
     public GameRandom Random { get; }
     public Settings Settings { get; }
     public IAdsService Ads { get; set; }
-    /// <summary>Opens addresses; anything but absolute http/https is refused, and the rest opens only after a grown-up passes <see cref="BrowserGate"/>.</summary>
+    /// <summary>Opens addresses: anything but https on a host of the links file is refused, and the rest opens only after a grown-up passes <see cref="BrowserGate"/>.</summary>
     public IBrowser Browser { get; set; }
     /// <summary>The game's grown-up's check (named by a component assembly); without one no address opens.</summary>
     public IBrowserGate? BrowserGate { get; }
     public ICaptureService Capture { get; set; }
+    /// <summary>The hosts an opened address may name, read from the content's links file on first use.</summary>
+    public IReadOnlyList<string> LinkHosts => _linkHosts ??= Services.LinkHosts.Read(ContentRoot, Log);
+    private IReadOnlyList<string>? _linkHosts;
     /// <summary>The grown-up's choices the host keeps (volumes, promotions, fullscreen); in memory unless the host brings its own.</summary>
     public IHostPreferences Preferences { get; set; } = new RecordingPreferences();
     public ISpriteLibrary Sprites { get; }

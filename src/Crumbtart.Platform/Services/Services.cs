@@ -120,18 +120,22 @@ public sealed class RecordingCapture : ICaptureService
 }
 
 /// <summary>
-/// Checks an address before it reaches the system browser: only absolute http and https addresses pass.
-/// Anything else is refused and logged.
+/// Checks an address when it is opened, before it reaches the grown-up's check and the system browser:
+/// only absolute https addresses on one of the game's hosts (<see cref="LinkHosts"/>) pass. Anything else
+/// is refused with one log line, and nothing else happens.
 /// </summary>
 public sealed class SafeBrowser : IBrowser
 {
     private readonly IBrowser _inner;
     private readonly Log _log;
+    private readonly Func<IReadOnlyCollection<string>> _hosts;
 
-    public SafeBrowser(IBrowser inner, Log log)
+    /// <param name="hosts">the hosts an address may name, asked at each opening</param>
+    public SafeBrowser(IBrowser inner, Log log, Func<IReadOnlyCollection<string>> hosts)
     {
         _inner = inner;
         _log = log;
+        _hosts = hosts;
     }
 
     public static bool IsAllowed(string? url) => Problem(url) == null;
@@ -159,7 +163,7 @@ public sealed class SafeBrowser : IBrowser
 
     public void Open(string url)
     {
-        if (Problem(url) is { } why)
+        if (Problem(url, _hosts(), httpsOnly: true) is { } why)
         {
             _log.Warn($"browser: refused to open '{url}' ({why})");
             return;

@@ -7,6 +7,7 @@ using Crumbtart.Platform.Audio;
 using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Hosting;
 using Crumbtart.Platform.Services;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Tests.Reliability;
 
@@ -16,37 +17,33 @@ public class WalkthroughBotTests
     // ---------------------------------------------------------------- outbound links
 
     [Theory]
-    [InlineData("more_btn", true)]
-    [InlineData("rate_btn", true)]
-    [InlineData("policy", true)]
-    [InlineData("nail1", true)]
-    [InlineData("nail2", true)]
-    [InlineData("OpenGameLink", true)]
-    [InlineData("Privacypolicy", true)]
-    [InlineData("CallBackRateLink", true)]
-    [InlineData("CallBackMoreLink", true)]
-    [InlineData("CallBackPolicyLink", true)]
-    [InlineData("play_btn", false)]
-    [InlineData("next_btn", false)]
-    [InlineData("GiveConsent", false)]
-    [InlineData("home_btn", false)]
-    [InlineData("cross", false)]
-    [InlineData("CallBack", false)]
-    [InlineData(null, false)]
-    public void Outbound_operations_are_recognised_by_name(string? operation, bool outbound) =>
-        Assert.Equal(outbound, OutboundLinks.IsOutbound(operation));
+    [InlineData(typeof(MainMenu_Script), "more_btn", true)]
+    [InlineData(typeof(MainMenu_Script), "rate_btn", true)]
+    [InlineData(typeof(LoadingManager), "policy", true)]
+    [InlineData(typeof(Scene9_Script), "nail1", true)]
+    [InlineData(typeof(Scene9_Script), "nail2", true)]
+    [InlineData(typeof(DataLoader), "OpenGameLink", true)]
+    [InlineData(typeof(Crumbtart.Game.Bottle.Bottle_GameManager), "Privacypolicy", true)]
+    [InlineData(typeof(Crumbtart.Game.Toolkit.Helper), "CallBackRateLink", true)]
+    [InlineData(typeof(Crumbtart.Game.Toolkit.Helper), "CallBackMoreLink", true)]
+    [InlineData(typeof(Crumbtart.Game.Toolkit.Helper), "CallBackPolicyLink", true)]
+    [InlineData(typeof(GrownUpsCorner), "OpenGrownUpsPanel", true)]
+    [InlineData(typeof(MainMenu_Script), "play_btn", false)]
+    [InlineData(typeof(Scene9_Script), "home_btn", false)]
+    [InlineData(typeof(LoadingManager), "GiveConsent", false)]
+    [InlineData(typeof(Crumbtart.Game.Toolkit.Helper), "PlaySound", false)]
+    [InlineData(typeof(Scene9_Script), null, false)]
+    public void Outbound_operations_are_known_by_their_mark(Type type, string? operation, bool outbound) =>
+        Assert.Equal(outbound, OutboundLinks.IsOutbound(type, operation));
 
     [Fact]
-    public void Every_operation_the_link_table_opens_is_on_the_bots_deny_list()
+    public void Every_operation_the_link_table_opens_is_marked_outbound_and_every_mark_has_its_entry()
     {
         using var p = new Playthrough(1);
         var table = LinkTable.For(p.Engine);
-        Assert.NotEmpty(table.Addresses);
-        foreach (var key in table.Addresses.Keys)
-        {
-            var operation = key[(key.LastIndexOf('.') + 1)..];
-            Assert.True(OutboundLinks.IsOutbound(operation), $"'{key}' opens an address but the bot would press it");
-        }
+        var marked = OutboundLinks.LinkOperations(new[] { GameAssembly.Assembly }).Select(o => o.Key).ToHashSet();
+        Assert.Equal(table.Addresses.Keys.Order(), marked.Order());
+        Assert.Contains("DataLoader.OpenGameLink", marked);
     }
 
     [Fact]
@@ -263,7 +260,7 @@ public sealed class PanelProbe : Component
     public readonly List<string> Calls = new();
     public void item(string which) => Calls.Add("item:" + which);
     public void next_btn() => Calls.Add("next");
-    public void more_btn() => Calls.Add("more");
+    [Crumbtart.Game.Outbound.Outbound] public void more_btn() => Calls.Add("more");
 }
 
 /// <summary>A bottle: it only answers a press, and remembers where each one landed.</summary>

@@ -2,6 +2,7 @@ using Crumbtart.Game.Shell;
 using Crumbtart.Platform;
 using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Rendering;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Tests.Shell;
 
@@ -84,7 +85,7 @@ public class CrossPromotionTests
             return o.Add<SpriteRenderer>();
         }).ToArray();
         var icons = new[] { "Menu/kit", "Menu/polish", "Menu/lips" }.Select(n => g.Engine.Resources.LoadSprite(n)!).ToArray();
-        var links = new[] { "https://example.org/kit", "https://example.org/polish?id=2", "https://example.org/lips#3" };
+        var links = new[] { "https://plumvale.com/kit", "https://plumvale.com/polish?id=2", "https://plumvale.com/lips#3" };
         var loader = card.Add<DataLoader>();
         loader.icons = icons;
         loader.cPImage = images;

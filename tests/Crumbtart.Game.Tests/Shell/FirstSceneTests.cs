@@ -1,4 +1,5 @@
 using Crumbtart.Game.Shell;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Tests.Shell;
 

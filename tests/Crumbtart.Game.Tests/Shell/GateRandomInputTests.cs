@@ -16,7 +16,7 @@ public class GateRandomInputTests
 
     /// <summary>Taps an appearance gets before the hands give up (and the card is cancelled).</summary>
     private const int MaxTaps = 400;
-    private const string Address = "https://example.org/store/apps/details?id=somewhere.else";
+    private const string Address = "https://plumvale.com/store/apps/details?id=somewhere.else";
 
     private static readonly string[] Keys = Enumerable.Range(0, 10).Select(d => ParentalGate.KeyName + d)
         .Concat(new[] { ParentalGate.DeleteName, ParentalGate.OkName, ParentalGate.CancelName }).ToArray();

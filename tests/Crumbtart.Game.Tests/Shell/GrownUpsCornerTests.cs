@@ -1,5 +1,6 @@
 using Crumbtart.Game.Shell;
 using Crumbtart.Platform.Services;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Tests.Shell;
 
@@ -143,7 +144,7 @@ public class GrownUpsCornerTests
         using var _g = g;
         var panel = OpenPanel(g);
         var gate = ParentalGate.Of(g.Engine)!;
-        g.Engine.Browser.Open("https://example.org/elsewhere");     // not the panel's own key
+        g.Engine.Browser.Open("https://plumvale.com/elsewhere");     // not the panel's own key
         Assert.True(g.GateShowing());
         Assert.Empty(g.Host.Browser.Opened);
         g.CancelGate();
@@ -151,7 +152,7 @@ public class GrownUpsCornerTests
 
         gate.ForGrownUp(panel, () => g.Engine.Browser.Open("file:///etc/passwd"));
         Assert.Empty(g.Host.Browser.Opened);                        // the address check still refuses what is no web page
-        g.Engine.Browser.Open("https://example.org/later");         // and the refused address left no pass behind
+        g.Engine.Browser.Open("https://plumvale.com/later");         // and the refused address left no pass behind
         Assert.True(g.GateShowing());
         Assert.Empty(g.Host.Browser.Opened);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crumbtart.Game.Shell;
 using Crumbtart.Platform.Services;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Tests.Shell;
 
@@ -9,16 +10,17 @@ public class LinkTests
     public static readonly TheoryData<string, string> Table = new()
     {
         { "MainMenu_Script.more_btn", "https://play.google.com/store/apps/developer?id=Glimmerwood" },
-        { "MainMenu_Script.rate_btn", "https://play.google.com/store/apps/details?id=com.plumvale.crumbtart" },
+        { "MainMenu_Script.rate_btn", "https://plumvale.com/crumbtart/get/linux" },
         { "Selection_Script.more_btn", "https://play.google.com/store/apps/developer?id=Tansyfield" },
-        { "Scene9_Script.rate_btn", "https://play.google.com/store/apps/details?id=com.plumvale.crumbtart" },
+        { "Scene9_Script.rate_btn", "https://plumvale.com/crumbtart/get/linux" },
         { "Scene9_Script.more_btn", "https://play.google.com/store/apps/developer?id=Glimmerwood" },
         { "Scene9_Script.nail1", "https://play.google.com/store/apps/details?id=com.glimmerwoodgames.polishnook" },
         { "Scene9_Script.nail2", "https://play.google.com/store/apps/details?id=com.tansyfieldgames.polishnook" },
         { "Bottle_GameManager.more_btn", "https://play.google.com/store/apps/developer?id=Tansyfield" },
         { "Bottle_GameManager.Privacypolicy", "https://plumvale.com/crumbtart/bottle-pop-privacy" },
         { "LoadingManager.policy", "https://plumvale.com/crumbtart/privacy" },
-        { "Helper.CallBackRateLink", "https://play.google.com/store/apps/details?id=com.plumvale.crumbtart" },
+        { "DataLoader.OpenGameLink", "https://play.google.com/store/apps/details?id=com.glimmerwoodgames.polishnook" },
+        { "Helper.CallBackRateLink", "https://plumvale.com/crumbtart/get/linux" },
         { "Helper.CallBackMoreLink", "https://play.google.com/store/apps/developer?id=plumvale" },
         { "Helper.CallBackPolicyLink", "https://plumvale.com/privacypolicy/" },
     };
@@ -27,8 +29,8 @@ public class LinkTests
     [MemberData(nameof(Table))]
     public void Every_outbound_link_is_exactly_its_address(string operation, string address)
     {
-        using var g = new GameWorld();
-        Assert.Equal(address, LinkTable.For(g.Engine).Address(operation));
+        var path = Path.Combine(ContentLocatorRoot, "links.yaml");
+        Assert.Equal(address, LinkTable.Load(path, Links.Load(path), DesktopPlatform.Linux).Address(operation));
     }
 
     [Fact]
@@ -39,17 +41,26 @@ public class LinkTests
         Assert.Equal(Links.For(g.Engine).PrivacyPolicy, LinkTable.For(g.Engine).Address("LoadingManager.policy"));
     }
 
-    [Fact]
-    public void The_rate_links_name_the_games_own_application_id()
+    // on a desktop this game's own page is where a desktop player gets it, or the maker's page
+    [Theory]
+    [InlineData(DesktopPlatform.Linux, "https://plumvale.com/crumbtart/get/linux")]
+    [InlineData(DesktopPlatform.Windows, "https://plumvale.com/crumbtart/get/windows")]
+    [InlineData(DesktopPlatform.MacOS, "https://plumvale.com/crumbtart/get/macos")]
+    [InlineData(DesktopPlatform.Other, "https://plumvale.com/")]
+    public void The_rate_links_lead_where_a_desktop_player_gets_the_game(DesktopPlatform platform, string page)
     {
-        using var g = new GameWorld();
-        var table = LinkTable.For(g.Engine);
-        Assert.EndsWith("?id=" + AppInfo.ApplicationId, table.Address("MainMenu_Script.rate_btn"));
-        Assert.EndsWith("?id=" + AppInfo.ApplicationId, table.Address("Scene9_Script.rate_btn"));
+        var path = Path.Combine(ContentLocatorRoot, "links.yaml");
+        var table = LinkTable.Load(path, Links.Load(path), platform);
+        foreach (var key in new[] { "MainMenu_Script.rate_btn", "Scene9_Script.rate_btn", "Helper.CallBackRateLink" })
+            Assert.Equal(page, table.Address(key));
+        // other makers' games stay on the store's pages
+        Assert.Equal("https://play.google.com/store/apps/details?id=com.tansyfieldgames.polishnook", table.Address("Scene9_Script.nail2"));
     }
 
+    private static string ContentLocatorRoot => Crumbtart.Platform.Content.ContentLocator.Find();
+
     [Fact]
-    public void The_store_scheme_and_host_are_settings_of_the_links_file()
+    public void The_store_host_is_a_setting_of_the_links_file()
     {
         using var g = new GameWorld();
         var dir = Path.Combine(Path.GetTempPath(), "crumbtart-links-" + Guid.NewGuid().ToString("N")[..8]);
@@ -58,12 +69,12 @@ public class LinkTests
         {
             var path = Path.Combine(dir, "links.yaml");
             var text = File.ReadAllText(Path.Combine(g.Engine.ContentRoot, "links.yaml"))
-                .Replace("scheme: https", "scheme: http").Replace("host: play.google.com", "host: store.example.org")
+                .Replace("host: play.google.com", "host: store.example.org")
                 .Replace("hosts: [play.google.com", "hosts: [store.example.org");
             File.WriteAllText(path, text);
-            var table = LinkTable.Load(path, Links.Load(path));
-            Assert.Equal("http://store.example.org/store/apps/developer?id=Glimmerwood", table.Address("MainMenu_Script.more_btn"));
-            Assert.Equal("http://store.example.org/store/apps/details?id=com.tansyfieldgames.polishnook", table.Address("Scene9_Script.nail2"));
+            var table = LinkTable.Load(path, Links.Load(path), DesktopPlatform.Linux);
+            Assert.Equal("https://store.example.org/store/apps/developer?id=Glimmerwood", table.Address("MainMenu_Script.more_btn"));
+            Assert.Equal("https://store.example.org/store/apps/details?id=com.tansyfieldgames.polishnook", table.Address("Scene9_Script.nail2"));
         }
         finally { Directory.Delete(dir, true); }
     }

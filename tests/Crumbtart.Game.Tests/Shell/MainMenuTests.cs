@@ -2,6 +2,7 @@ using System.Numerics;
 using Crumbtart.Game.Shell;
 using Crumbtart.Platform;
 using Crumbtart.Platform.UI;
+using Crumbtart.Game.Outbound;
 
 namespace Crumbtart.Game.Tests.Shell;
 

@@ -361,14 +361,14 @@ public class HelperTests
             - name: Own_Links
               components:
                 - type: Helper
-                  fields: { RateLink: "https://example.org/rate", currentEffect: jumpInLoop, currentloop: pingPong }
+                  fields: { RateLink: "https://plumvale.com/rate", currentEffect: jumpInLoop, currentloop: pingPong }
             """).Start();
-        var table = Crumbtart.Game.Shell.LinkTable.For(s.Engine);
+        var table = Crumbtart.Game.Outbound.LinkTable.For(s.Engine);
         Assert.Equal(
             (table.Address(RateLinkKey), table.Address(MoreLinkKey), table.Address(PolicyLinkKey)),
             (s.Toolbox.RateLink, s.Toolbox.MoreGameLink, s.Toolbox.PolicyLink));
         var own = s.Find("Own_Links").GetRequired<Helper>();
-        Assert.Equal(("https://example.org/rate", table.Address(MoreLinkKey)), (own.RateLink, own.MoreGameLink));
+        Assert.Equal(("https://plumvale.com/rate", table.Address(MoreLinkKey)), (own.RateLink, own.MoreGameLink));
         Assert.Equal((SelectEffect.jumpInLoop, loopType.pingPong), (own.currentEffect, own.currentloop));
         Assert.Equal((SelectEffect.rotateInLoop, loopType.loop), (s.Toolbox.currentEffect, s.Toolbox.currentloop));
     }

@@ -88,7 +88,7 @@ public class ToolboxInScenesTests
 
     public static TheoryData<string, string> Links() => new()
     {
-        { nameof(Helper.CallBackRateLink), "https://play.google.com/store/apps/details?id=com.plumvale.crumbtart" },
+        { nameof(Helper.CallBackRateLink), "https://plumvale.com/crumbtart/get/linux" },   // this game on a Linux desktop
         { nameof(Helper.CallBackMoreLink), "https://play.google.com/store/apps/developer?id=plumvale" },
         { nameof(Helper.CallBackPolicyLink), "https://plumvale.com/privacypolicy/" },
     };

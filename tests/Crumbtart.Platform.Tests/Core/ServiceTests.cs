@@ -125,7 +125,10 @@ public class ServiceTests : IDisposable
 
     [Theory]
     [InlineData("https://example.org/privacy", true)]
-    [InlineData("http://example.org/a?b=c", true)]
+    [InlineData("https://EXAMPLE.org/a?b=c", true)]
+    [InlineData("http://example.org/a?b=c", false)]
+    [InlineData("https://elsewhere.example/a", false)]
+    [InlineData("https://example.org.elsewhere.example/", false)]
     [InlineData("market://details?id=com.plumvale.crumbtart", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
@@ -135,15 +138,15 @@ public class ServiceTests : IDisposable
     [InlineData("https://example.org/\u202Egnp.exe", false)]
     [InlineData("https://example.org/a\u2066b", false)]
     [InlineData("", false)]
-    public void Only_absolute_http_and_https_addresses_reach_the_browser(string url, bool opens)
+    public void Only_https_addresses_on_a_listed_host_reach_the_browser(string url, bool opens)
     {
         var inner = new RecordingBrowser();
         var log = new Log();
         var warnings = new List<LogLine>();
         log.AddSink(warnings.Add);
-        new SafeBrowser(inner, log).Open(url);
+        new SafeBrowser(inner, log, () => new[] { "example.org" }).Open(url);
         Assert.Equal(opens ? 1 : 0, inner.Opened.Count);
-        if (!opens) Assert.Contains(warnings, l => l.Text.Contains("refused"));
+        Assert.Equal(opens ? 0 : 1, warnings.Count(l => l.Text.StartsWith("browser: refused to open", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -153,7 +156,9 @@ public class ServiceTests : IDisposable
         var log = new Log();
         var lines = new List<LogLine>();
         log.AddSink(lines.Add);
-        var engine = new Engine(new EngineOptions { ContentRoot = Path.GetTempPath(), Browser = browser, Log = log });
+        using var content = new Crumbtart.Tests.TempFolder("links");
+        content.Write("links.yaml", "hosts: [example.org]\n");
+        var engine = new Engine(new EngineOptions { ContentRoot = content.Root, Browser = browser, Log = log });
         engine.Browser.Open("https://example.org/");
         Assert.Null(engine.BrowserGate);
         Assert.Empty(browser.Opened);

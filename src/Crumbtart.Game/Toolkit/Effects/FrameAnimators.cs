@@ -170,7 +170,7 @@ public sealed class takeScreenShot : GameBehaviour
         resolution = Engine.ScreenWidth.ToString(System.Globalization.CultureInfo.InvariantCulture) + "X"
                    + Engine.ScreenHeight.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var number = Engine.Settings.Get(NumberKey, 0);
-        var name = Crumbtart.Game.Shell.AppInfo.ProductName + "_ScreenShot-" + resolution + "-"
+        var name = Crumbtart.Game.AppInfo.ProductName + "_ScreenShot-" + resolution + "-"
                  + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
         var folder = Path.Combine(Engine.Options.DataDirectory ?? Path.GetTempPath(), "screenshots");
         Engine.Capture.Capture(Path.Combine(folder, name));

@@ -1,4 +1,4 @@
-namespace Crumbtart.Game.Shell;
+namespace Crumbtart.Game;
 
 /// <summary>The application's identity: the package id the store knows it by and the name it shows.</summary>
 public static class AppInfo
