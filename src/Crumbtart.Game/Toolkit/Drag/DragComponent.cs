@@ -166,6 +166,7 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
         StopWiggle();
         _idleSince = Engine.Time.Now;
         BeginPress();
+        _followedAt = Engine.Input.PointerPosition;
         pos = Object.Position;
         _returnLocal = Object.LocalPosition;
         if (PlaysDownSound) Play("Down_Sound");
@@ -182,6 +183,16 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
     protected override void OnPointerDrag()
     {
         if (!Held) return;
+        Follow();
+    }
+
+    /// <summary>Where the pointer was (view pixels) when the object last followed it, or was pressed.</summary>
+    private System.Numerics.Vector2 _followedAt;
+
+    /// <summary>To the pointer with the grab offset kept, and for a tool back inside its box.</summary>
+    private void Follow()
+    {
+        _followedAt = Engine.Input.PointerPosition;
         FollowPointer();
         if (Rule?.Tool?.Clamp is { } box)
         {
@@ -194,6 +205,9 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
     protected override void OnPointerUp()
     {
         if (!Held) return;
+        // the pointer may have moved since the last frame that dragged: a flick (press, one quick jump and
+        // release between two frames) is let go where the finger left it, not where the last frame saw it
+        if (Engine.Input.PointerPosition != _followedAt) Follow();
         _idleSince = Engine.Time.Now;
         EndPress();
         var rule = Rule;
