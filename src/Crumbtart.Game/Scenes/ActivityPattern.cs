@@ -19,6 +19,17 @@ namespace Crumbtart.Game.Scenes;
 public abstract partial class ActivityScript : GameBehaviour
 {
     private Sequence? _flipLoop;
+    private readonly TapGuard _taps = new();
+
+    /// <summary>
+    /// Every button of an activity (every operation called by name) goes through one guard: a tap that comes
+    /// while the same operation's steps, for the same argument, still run is ignored. Most handlers turn their
+    /// button off only after a first short wait, so a quick double tap would otherwise run them twice.
+    /// </summary>
+    public TapGuard Taps => _taps;
+
+    protected override Sequence? StartOperation(string name, object? argument, IEnumerator<Wait> steps) =>
+        StartSequence(_taps.Run(argument == null ? name : name + "(" + argument + ")", steps));
 
     // ---------------------------------------------------------------- what the scene may set
 
@@ -151,6 +162,24 @@ public abstract partial class ActivityScript : GameBehaviour
         Obj(objectName).GetRequired<Crumbtart.Platform.UI.Button>().Enabled = enabled;
 
     // ---------------------------------------------------------------- stirring
+
+    /// <summary>The progress bar goes, and its fill empties (over 0.1 s) for the next time it shows.</summary>
+    protected void HideBar(SceneObject bar)
+    {
+        bar.SetActive(false);
+        FillBar(bar, 0f, 0.1f);
+    }
+
+    /// <summary>
+    /// The next button's step: a moment (0.2 s unless given), then on to the next activity, through the
+    /// loading scene with that routing key or, with none, straight to the next build index.
+    /// </summary>
+    protected IEnumerator<Wait> MoveOn(string? routingKey, float after = 0.2f)
+    {
+        yield return Seconds(after);
+        if (routingKey == null) LoadScene(CurrentBuildIndex + 1);
+        else MoveOnThroughLoading(routingKey);
+    }
 
     /// <summary>Moves the progress bar's fill (its second child) to a local x.</summary>
     protected TweenHandle FillBar(SceneObject bar, float x, float duration) =>

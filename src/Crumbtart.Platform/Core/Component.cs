@@ -83,6 +83,12 @@ public abstract class Component
     /// <summary>Starts the sequence returned by a method of this component, found by name.</summary>
     public Sequence? StartSequence(string methodName) => Engine.Invoker.Invoke(this, methodName, null) as Sequence;
 
+    /// <summary>
+    /// Starts the steps that an operation called by name returned (a button's tap, a timer, a drop handler).
+    /// A component may hold such calls back or wrap them; the argument is the one the operation was given.
+    /// </summary>
+    protected internal virtual Sequence? StartOperation(string name, object? argument, IEnumerator<Wait> steps) => StartSequence(steps);
+
     public void StopSequence(Sequence sequence) => Engine.Sequences.Stop(sequence);
     public void StopAllSequences() => Engine.Sequences.StopAll(this);
 

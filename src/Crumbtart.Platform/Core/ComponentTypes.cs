@@ -81,7 +81,7 @@ internal sealed class OperationInvoker
             _engine.ReportFailure(target, $"operation '{name}'", tie.InnerException);
             return null;
         }
-        if (result is IEnumerator<Sequences.Wait> routine) return target.StartSequence(routine);
+        if (result is IEnumerator<Sequences.Wait> routine) return target.StartOperation(name, argument, routine);
         return result;
     }
 

@@ -227,8 +227,7 @@ public sealed class Scene1_Script : ActivityScript
     public IEnumerator<Wait> mixer_wait()
     {
         yield return Seconds(0.5f);
-        bar.SetActive(false);
-        FillBar(bar, 0f, 0.1f);
+        HideBar(bar);
         MoveLocal("Mixer", 0.74f, 7.41f, 0.3f);
         Sparkle();
         yield return Seconds(0.5f);
@@ -321,9 +320,5 @@ public sealed class Scene1_Script : ActivityScript
         WinFinish();
     }
 
-    public IEnumerator<Wait> next_btn()
-    {
-        yield return Seconds(0.2f);
-        MoveOnThroughLoading("scene2");
-    }
+    public IEnumerator<Wait> next_btn() => MoveOn("scene2");
 }

@@ -30,7 +30,6 @@ public sealed class Scene3_Script : ActivityScript
         Zoom = false,
     };
 
-    private readonly TapGuard _taps = new();
 
     protected override void OnCreated() => StartSequence(Intro());
 
@@ -45,7 +44,7 @@ public sealed class Scene3_Script : ActivityScript
     // ---------------------------------------------------------------- the bag and the ball
 
     /// <summary>First tap on the bag: it opens and the ball comes in on its stick.</summary>
-    public IEnumerator<Wait> bag_btn() => _taps.Run(nameof(bag_btn), OpenBag());
+    public IEnumerator<Wait> bag_btn() => OpenBag();
 
     private IEnumerator<Wait> OpenBag()
     {
@@ -76,7 +75,7 @@ public sealed class Scene3_Script : ActivityScript
     }
 
     /// <summary>Second tap on the bag: it closes and the hammer comes.</summary>
-    public IEnumerator<Wait> bag_btn2() => _taps.Run(nameof(bag_btn2), CloseBag());
+    public IEnumerator<Wait> bag_btn2() => CloseBag();
 
     private IEnumerator<Wait> CloseBag()
     {
@@ -157,7 +156,7 @@ public sealed class Scene3_Script : ActivityScript
         EnableButton("Candle", true);
     }
 
-    public IEnumerator<Wait> candle_btn() => _taps.Run(nameof(candle_btn), LightCandle());
+    public IEnumerator<Wait> candle_btn() => LightCandle();
 
     private IEnumerator<Wait> LightCandle()
     {
@@ -170,11 +169,5 @@ public sealed class Scene3_Script : ActivityScript
     }
 
     /// <summary>The next button: on to the following build index, without the loading scene.</summary>
-    public IEnumerator<Wait> next_btn() => _taps.Run(nameof(next_btn), Next());
-
-    private IEnumerator<Wait> Next()
-    {
-        yield return Seconds(0.3f);
-        LoadScene(CurrentBuildIndex + 1);
-    }
+    public IEnumerator<Wait> next_btn() => MoveOn(null, 0.3f);
 }

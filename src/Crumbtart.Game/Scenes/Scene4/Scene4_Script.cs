@@ -33,7 +33,6 @@ public sealed class Scene4_Script : ActivityScript
         Zoom = false,
     };
 
-    private readonly TapGuard _taps = new();
 
     protected override void OnCreated() => StartSequence(Intro());
 
@@ -76,7 +75,7 @@ public sealed class Scene4_Script : ActivityScript
     // ---------------------------------------------------------------- the oven
 
     /// <summary>First tap on the closed door: the oven opens and the mould may go in.</summary>
-    public IEnumerator<Wait> oven_door_close_btn() => _taps.Run(nameof(oven_door_close_btn), OpenOven());
+    public IEnumerator<Wait> oven_door_close_btn() => OpenOven();
 
     private IEnumerator<Wait> OpenOven()
     {
@@ -109,7 +108,7 @@ public sealed class Scene4_Script : ActivityScript
     }
 
     /// <summary>Tap on the open door: it closes over the mould and the knob may be turned.</summary>
-    public IEnumerator<Wait> oven_door_open_btn() => _taps.Run(nameof(oven_door_open_btn), CloseOven());
+    public IEnumerator<Wait> oven_door_open_btn() => CloseOven();
 
     private IEnumerator<Wait> CloseOven()
     {
@@ -123,7 +122,7 @@ public sealed class Scene4_Script : ActivityScript
     }
 
     /// <summary>Tap on the knob: the oven bakes for 4 s while the bar fills and the door glows.</summary>
-    public IEnumerator<Wait> oven_btn() => _taps.Run(nameof(oven_btn), Bake());
+    public IEnumerator<Wait> oven_btn() => Bake();
 
     private IEnumerator<Wait> Bake()
     {
@@ -151,7 +150,7 @@ public sealed class Scene4_Script : ActivityScript
     }
 
     /// <summary>Second tap on the closed door, after baking: the mould comes out and the shiner comes.</summary>
-    public IEnumerator<Wait> oven_door_close_btn2() => _taps.Run(nameof(oven_door_close_btn2), TakeOut());
+    public IEnumerator<Wait> oven_door_close_btn2() => TakeOut();
 
     private IEnumerator<Wait> TakeOut()
     {
@@ -209,11 +208,5 @@ public sealed class Scene4_Script : ActivityScript
     }
 
     /// <summary>The next button: on to scene 5 through the loading scene.</summary>
-    public IEnumerator<Wait> next_btn() => _taps.Run(nameof(next_btn), Next());
-
-    private IEnumerator<Wait> Next()
-    {
-        yield return Seconds(0.2f);
-        MoveOnThroughLoading("scene5");
-    }
+    public IEnumerator<Wait> next_btn() => MoveOn("scene5");
 }

@@ -110,9 +110,5 @@ public sealed class Scene5_Script : ActivityScript
     }
 
     /// <summary>Goes straight on to the next build index, without the loading scene.</summary>
-    public IEnumerator<Wait> next_btn()
-    {
-        yield return Seconds(0.2f);
-        LoadScene(CurrentBuildIndex + 1);
-    }
+    public IEnumerator<Wait> next_btn() => MoveOn(null);
 }

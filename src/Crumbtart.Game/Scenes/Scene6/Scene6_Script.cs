@@ -194,9 +194,5 @@ public sealed class Scene6_Script : ActivityScript
 
     public IEnumerator<Wait> spoon_wait() => ToolAway(bar, "Spoon", 0.39f, 7.83f);
 
-    public IEnumerator<Wait> next_btn()
-    {
-        yield return Seconds(0.2f);
-        MoveOnThroughLoading("scene7");
-    }
+    public IEnumerator<Wait> next_btn() => MoveOn("scene7");
 }

@@ -156,8 +156,7 @@ public sealed class Scene7_Script : ActivityScript
     public IEnumerator<Wait> oven_door_close_btn2()
     {
         yield return Seconds(0.2f);
-        bar.SetActive(false);
-        FillBar(bar, 0f, 0.1f);
+        HideBar(bar);
         EnableButton("Oven_Door_Close", false);
         HideHand("Hand_Indication1", DoorHandId);
         yield return Seconds(0.2f);
@@ -194,8 +193,7 @@ public sealed class Scene7_Script : ActivityScript
     /// <summary>A finished stirring: the bar goes and empties, the hint hides and the stick leaves upwards. Returns the stick's move.</summary>
     private TweenHandle PutStickAway(string stick)
     {
-        bar.SetActive(false);
-        FillBar(bar, 0f, 0.1f);
+        HideBar(bar);
         ShowSprite("Rotate_Object", false);
         return MoveLocal(stick, 0.34f, 6.77f, Slide);
     }
@@ -249,9 +247,5 @@ public sealed class Scene7_Script : ActivityScript
         WinFinish();
     }
 
-    public IEnumerator<Wait> next_btn()
-    {
-        yield return Seconds(0.2f);
-        MoveOnThroughLoading("scene8");
-    }
+    public IEnumerator<Wait> next_btn() => MoveOn("scene8");
 }
