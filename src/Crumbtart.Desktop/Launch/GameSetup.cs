@@ -67,7 +67,7 @@ public sealed class GameSetup : IDisposable
         var folderLock = DataFolderLock.Take(dataDir);
 
         var log = new Log();
-        log.AddSink(Log.FileSink(Path.Combine(dataDir, LogFileName)));
+        log.AddSink(Log.FileSink(Path.Combine(dataDir, LogFileName), minimum: options.Verbose ? LogLevel.Debug : LogLevel.Info));
         if (options.Verbose) log.AddSink(Log.ConsoleSink(LogLevel.Debug));
         // a folder that takes no files (read-only, immutable) would keep no log: its warnings go to the console
         else if (!folderLock.Held && !DataPaths.CanWrite(dataDir)) log.AddSink(Log.ConsoleSink(LogLevel.Warning));

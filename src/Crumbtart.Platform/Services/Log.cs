@@ -125,12 +125,16 @@ public sealed class Log
     /// <summary>
     /// A sink that appends to a file, one line per entry. The file is trimmed to its last part (from a line
     /// start) when it is opened too large and whenever it grows past the bound. It gives up quietly when
-    /// the file can't be written.
+    /// the file can't be written. Lines below <paramref name="minimum"/> are not written: the player's log
+    /// keeps the debug chatter out unless asked for it (--verbose).
     /// </summary>
-    public static Action<LogLine> FileSink(string path, long maxBytes = MaxBytes, long keepBytes = KeepBytes)
+    public static Action<LogLine> FileSink(string path, long maxBytes = MaxBytes, long keepBytes = KeepBytes, LogLevel minimum = LogLevel.Info)
     {
         var sink = new FileLog(path, maxBytes, keepBytes);
-        return sink.Write;
+        return line =>
+        {
+            if (line.Level >= minimum) sink.Write(line);
+        };
     }
 
     private sealed class FileLog

@@ -47,6 +47,35 @@ public class LogTests
         Assert.All(lines, l => Assert.Equal("ads: interstitial shown", l.Text));
     }
 
+    [Theory]
+    // the level the file keeps from (the shipped game: Info; with --verbose: Debug), whether the debug chatter is written
+    [InlineData(LogLevel.Info, false)]
+    [InlineData(LogLevel.Debug, true)]
+    public void The_log_file_leaves_out_the_debug_chatter_unless_asked(LogLevel minimum, bool chatter)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "crumbtart-log-" + Guid.NewGuid().ToString("N")[..8]);
+        var path = Path.Combine(dir, "crumbtart.log");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var log = new Log();
+            log.AddSink(Log.FileSink(path, minimum: minimum));
+            foreach (var line in new[] { "0ray", "13ray", "Quantity Matched", "Rect Start", "In To The Rect Start", "Rect End", "L" }) log.Debug(line);
+            log.Info("scene-load t=0.00 index=3 name=Scene1");
+            log.Warn("a warning");
+            var text = File.ReadAllText(path);
+            Assert.Contains("scene-load t=0.00 index=3 name=Scene1", text);
+            Assert.Contains("a warning", text);
+            foreach (var line in new[] { "0ray", "13ray", "Quantity Matched", "Rect Start", "In To The Rect Start", "Rect End" })
+                Assert.Equal(chatter, text.Contains(line, StringComparison.Ordinal));
+            Assert.Equal(chatter ? 9 : 2, File.ReadAllLines(path).Length);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void The_log_file_keeps_its_last_part_from_a_line_start()
     {
