@@ -29,6 +29,8 @@ public sealed class WalkthroughBot
     private const double ChoiceWatchSeconds = 1.5;
 
     private readonly Random _random;
+    /// <summary>How it plays a bottle level: the level's own plan, as a child who has watched it.</summary>
+    private readonly BottleLevelPlayer _bottle;
     private readonly Queue<string> _history = new();
     private readonly Dictionary<(SceneObject, AffordanceKind), double> _firstSeen = new();
     private readonly Dictionary<SceneObject, Vector2> _lastPosition = new();
@@ -49,6 +51,7 @@ public sealed class WalkthroughBot
     {
         Seed = seed;
         _random = new Random(seed);
+        _bottle = new BottleLevelPlayer(seed);
         _reaction = NextReaction();
     }
 
@@ -112,6 +115,16 @@ public sealed class WalkthroughBot
             LastChanceTime = now;
             if (_gesture.MoveNext()) return;
             Finished(now);
+        }
+        if (_bottle.Drive(engine, (world, down) =>
+            {
+                if (!down) { Release(engine); return; }
+                Point(engine, world, false, true);
+                Actions++;
+            }))
+        {
+            LastChanceTime = now;
+            return;
         }
         Release(engine);
 
@@ -198,6 +211,8 @@ public sealed class WalkthroughBot
     {
         var gate = found.Where(a => a.Kind == AffordanceKind.CancelGate).ToList();
         if (gate.Count > 0) return gate;
+        // a bottle level that has ended: on to the next after a win, again after a loss
+        if (BottleLevelPlayer.PanelChoice(found) is { } panel) return new List<Affordance> { panel };
         var choices = found.Where(a => a.Kind == AffordanceKind.Choice).ToList();
         var rest = found.Where(a => a.Kind is not (AffordanceKind.Choice or AffordanceKind.Scroll)).ToList();
         // a panel whose items are all out of sight is swiped a few times before the bot gives up on it

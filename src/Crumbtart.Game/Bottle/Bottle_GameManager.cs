@@ -124,6 +124,9 @@ public sealed class Bottle_GameManager : GameBehaviour
         if (starsCollect >= totalStart)
         {
             _outcome = Outcome.Win;
+            // the map shows the most stars won in each level
+            var key = StarsKey(levelNo);
+            if (Engine.Settings.Get(key) < starsCollect) Engine.Settings.Set(key, Math.Min(3, starsCollect));
             StartSequence(Fade());
             StartSequence(WinPanel());
         }
@@ -210,6 +213,22 @@ public sealed class Bottle_GameManager : GameBehaviour
     private bool IsBottleScene(int index) =>
         index == ClosingSceneIndex
         || (index >= FirstLevelIndex && Engine.Scenes.LoadBuildList().ByIndex(index)?.Name == index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The settings key under which the most stars won in a level are kept (for the map).</summary>
+    public static string StarsKey(int level) => "Stars_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The levels the build has, in order.</summary>
+    public static List<int> LevelsOf(Engine engine) => LevelIndices(engine.Scenes.LoadBuildList()).Order().ToList();
+
+    /// <summary>The level the child has reached: the stored one when it is a level of this build, the first otherwise; all of them after the last.</summary>
+    public static int ReachedLevel(Engine engine)
+    {
+        var levels = LevelsOf(engine);
+        if (levels.Count == 0) return 0;
+        var stored = engine.Settings.Get(LevelCountKey, levels[0]);
+        if (levels.Contains(stored)) return stored;
+        return stored == engine.Scenes.LoadBuildList().IndexOf(ClosingSceneName) ? levels[^1] : levels[0];
+    }
 
     public void VertFirstStartButton()
     {

@@ -23,4 +23,22 @@ public class BottleBotTests
         var next = p.PlayToNextLoad(30);
         Assert.True(next.Time > 0);
     }
+
+    // it plays like a child who has watched: the level's plan with a hand's jitter, again after a loss, on after a win
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void From_the_first_level_the_walkthrough_bot_reaches_level_20_within_ten_minutes(int seed)
+    {
+        using var p = new Playthrough(seed).Start(14);
+        var wins = 0;
+        var last = 14;
+        p.PlayUntil(() =>
+        {
+            if (p.Scene != last) { if (p.Scene == last + 1) wins++; last = p.Scene; }
+            return p.Scene == 20;
+        }, 600, "level 20");
+        Assert.Equal(6, wins);
+        Assert.True(p.Now < 600);
+    }
 }
