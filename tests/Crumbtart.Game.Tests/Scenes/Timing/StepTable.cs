@@ -204,8 +204,16 @@ public static class StepTable
             failures.Add($"{t.Obj} {t.What} to {Fmt(t.To)} over {t.Dur} s ({t.Ease}) from {t.At:0.00} s: at {rel:0.000} s it is {Fmt(v)}, expected {Fmt(expected)}");
     }
 
-    private static SceneObject Object(GameWorld g, string name) =>
-        g.Engine.FindIncludingInactive(name) ?? throw new InvalidOperationException($"no object named {name} in the scene");
+    /// <summary>An object by name, active or not; "Container/0" is the container's first child that is not being destroyed.</summary>
+    private static SceneObject Object(GameWorld g, string name)
+    {
+        var slash = name.IndexOf('/');
+        if (slash < 0) return g.Engine.FindIncludingInactive(name) ?? throw new InvalidOperationException($"no object named {name} in the scene");
+        var parent = Object(g, name[..slash]);
+        var index = int.Parse(name[(slash + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        return parent.Children.Where(c => !c.IsDestroyed && !c.IsDestroying).ElementAtOrDefault(index)
+               ?? throw new InvalidOperationException($"{parent.Name} has no child {index}");
+    }
 
     private static bool Running(SceneObject o) =>
         o.Get<Crumbtart.Platform.Particles.ParticleEmitter>()?.IsEmitting ?? o.GetRequired<Crumbtart.Platform.Audio.AudioSource>().IsPlaying;
