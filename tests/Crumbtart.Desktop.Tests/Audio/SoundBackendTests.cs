@@ -58,17 +58,33 @@ public class SoundBackendTests
         Assert.True(backend.Preload([effect.Clip]).IsCompleted);
     }
 
-    [Fact]
-    public void Everything_after_dispose_is_ignored()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Everything_after_dispose_is_ignored_and_nothing_plays(bool device)
     {
-        var backend = SoundBackend.CreateSilent();
+        var log = new List<string>();
+        var backend = device ? SoundBackend.Create(log.Add) : SoundBackend.CreateSilent(log.Add);
+        Skip.If(device && backend.IsSilent, "no audio device here");
+        var hum = new CountingClip("hum", 0.5f);
+        backend.Muted = true; // nobody needs to hear the test
+        backend.Apply([Play(1, hum.Clip, loop: true)]);
+        var renders = hum.Renders;
         backend.Dispose();
         backend.Dispose();
+        Assert.Equal((0, 0), (backend.ActiveVoices, backend.FadingVoices));
 
-        backend.Apply([Play(1, new CountingClip("tap", 0.1f).Clip)]);
+        var tap = new CountingClip("tap", 0.1f);
+        backend.Apply([Play(1, hum.Clip, loop: true), Play(2, tap.Clip)]);
         backend.Pause();
         backend.Resume();
+        backend.Update();
+        Assert.True(backend.Preload([tap.Clip]).IsCompleted);
         backend.StopAll();
+
+        Assert.Equal((0, 0), (backend.ActiveVoices, backend.FadingVoices));
+        Assert.Equal((renders, 0), (hum.Renders, tap.Renders));
+        Assert.Empty(log);
     }
 
     [Theory]

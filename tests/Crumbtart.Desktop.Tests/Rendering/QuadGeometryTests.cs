@@ -10,20 +10,15 @@ public sealed class QuadGeometryTests
     private static Matrix4x4 Quad(Vector2 size, Vector2 pivot, bool flipX, Matrix4x4 world) =>
         SpriteRenderer.QuadMatrix(size, pivot, flipX, false) * world;
 
-    private static void Near(Vector3 expected, Vector3 actual)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
-    }
-
     [Fact]
     public void Corners_follow_size_pivot_and_position()
     {
         var m = Quad(new Vector2(2, 1), new Vector2(0.5f, 0), false, Matrix4x4.CreateTranslation(3, 4, 0));
         QuadGeometry.Corners(m, out var bl, out var br, out var tl, out var tr);
-        Near(new Vector3(2, 4, 0), bl);
-        Near(new Vector3(4, 4, 0), br);
-        Near(new Vector3(2, 5, 0), tl);
-        Near(new Vector3(4, 5, 0), tr);
+        Approx.Near(new Vector3(2, 4, 0), bl, 1e-4f);
+        Approx.Near(new Vector3(4, 4, 0), br, 1e-4f);
+        Approx.Near(new Vector3(2, 5, 0), tl, 1e-4f);
+        Approx.Near(new Vector3(4, 5, 0), tr, 1e-4f);
     }
 
     [Fact]
@@ -32,10 +27,10 @@ public sealed class QuadGeometryTests
         var world = Matrix4x4.CreateScale(1.5f) * Matrix4x4.CreateRotationX(1.0f) * Matrix4x4.CreateRotationZ(0.4f) * Matrix4x4.CreateTranslation(-1, 2, 0.5f);
         var m = Quad(new Vector2(1.2f, 0.8f), new Vector2(0.5f, 0.5f), true, world);
         QuadGeometry.Corners(m, out var bl, out var br, out var tl, out var tr);
-        Near(Vector3.Transform(new Vector3(0, 0, 0), m), bl);
-        Near(Vector3.Transform(new Vector3(1, 0, 0), m), br);
-        Near(Vector3.Transform(new Vector3(0, 1, 0), m), tl);
-        Near(Vector3.Transform(new Vector3(1, 1, 0), m), tr);
+        Approx.Near(Vector3.Transform(new Vector3(0, 0, 0), m), bl, 1e-4f);
+        Approx.Near(Vector3.Transform(new Vector3(1, 0, 0), m), br, 1e-4f);
+        Approx.Near(Vector3.Transform(new Vector3(0, 1, 0), m), tl, 1e-4f);
+        Approx.Near(Vector3.Transform(new Vector3(1, 1, 0), m), tr, 1e-4f);
     }
 
     [Fact]

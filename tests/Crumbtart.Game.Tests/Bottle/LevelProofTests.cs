@@ -33,6 +33,21 @@ public class LevelProofTests
 
     public static readonly int[] FrameRates = { 30, 60, 144 };
 
+    /// <summary>A won level shows the win panel and no game-over panel; a lost one the reverse.</summary>
+    private static IEnumerable<string> PanelProblems(int level, (string Win, string Lose) plans)
+    {
+        foreach (var (plan, won) in new[] { (plans.Win, true), (plans.Lose, false) })
+        {
+            using var g = new GameWorld().Start(level);
+            LevelPlay.Run(g, LevelPlans.Read(plan));
+            var m = Bottle_GameManager.instance!;
+            var (shown, hidden) = won ? (m.winPanel!, m.gameOverPanel!) : (m.gameOverPanel!, m.winPanel!);
+            g.Host.RunUntil(() => shown.ActiveSelf, 8);
+            if (!shown.ActiveSelf || hidden.ActiveSelf)
+                yield return $"{level}: after its {(won ? "winning" : "losing")} plan {shown.Name} is {(shown.ActiveSelf ? "shown" : "not shown")} and {hidden.Name} {(hidden.ActiveSelf ? "shown" : "not shown")}";
+        }
+    }
+
     [Fact]
     public void Every_level_is_won_with_every_star_along_its_plan_and_lost_along_another()
     {
@@ -40,6 +55,10 @@ public class LevelProofTests
         var problems = new List<string>();
         var found = new List<string>();
         var levels = Levels();
+        // the proof passes only over the levels it plays: the first and the last level must be among them
+        Assert.Contains(14, levels);
+        Assert.Contains(113, levels);
+        var played = new List<int>();
         foreach (var level in levels)
         {
             var ok = plans.TryGetValue(level, out var p);
@@ -56,6 +75,8 @@ public class LevelProofTests
                     if (!both) problems.Add($"{level}: at {fps} fps the stored plans give {win.Outcome}/{win.Stars} and {lose.Outcome}/{lose.Stars}");
                     ok &= both;
                 }
+                played.Add(level);
+                problems.AddRange(PanelProblems(level, p));
             }
             else problems.Add($"{level}: no stored plans");
             if (ok) continue;
@@ -65,6 +86,8 @@ public class LevelProofTests
                 : $"# {level}: after {tried} plans: win {(w == null ? "none" : LevelPlans.Write(w))}, lose {(l == null ? "none" : LevelPlans.Write(l))}");
         }
         _out.WriteLine($"{levels.Count} levels, {levels.Count - problems.Count} proven by their stored plans");
+        Assert.Contains(14, played);
+        Assert.Contains(113, played);
         Assert.True(problems.Count == 0, string.Join("\n", problems) + "\nfound:\n" + string.Join("\n", found));
     }
 }

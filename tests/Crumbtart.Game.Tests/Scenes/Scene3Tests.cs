@@ -143,7 +143,7 @@ public class Scene3Tests
         Advance(g, Stage.BagOpen);
         Advance(g, Stage.FirstStroke);
         Advance(g, Stage.SecondStroke);  // the bag goes up to the corner, smaller, and the ball with it
-        Near(new Vector3(-2.22f, 2.32f, 0), bag.LocalPosition);
+        Approx.Near(new Vector3(-2.22f, 2.32f, 0), bag.LocalPosition);
         Assert.Equal(0.6f, bag.LocalScale.X, 4);
         Assert.Equal(inBag, ball.LocalPosition);
         var expected = Vector3.Transform(inBag, bag.WorldMatrix);
@@ -163,7 +163,7 @@ public class Scene3Tests
         Advance(g, Stage.FirstStroke);
         Assert.Equal(1, script.hammer_helper);
         Assert.Equal("Red/Red1_Hit", ball.Sprite!.Name);
-        Near(new Vector3(1.84f, 1.12f, 0), hammer.LocalPosition);
+        Approx.Near(new Vector3(1.84f, 1.12f, 0), hammer.LocalPosition);
         Assert.Equal(0f, hammer.EulerAngles.Z, 3);
         // the first good drop took its collider; the hammer can be picked up again all the same
         Assert.True(hammer.Has<BoxCollider>());
@@ -175,9 +175,9 @@ public class Scene3Tests
         Advance(g, Stage.SecondStroke);
         Assert.Equal(2, script.hammer_helper);
         Assert.Equal("Red/Red2_Hit", ball.Sprite!.Name);
-        Near(new Vector3(5.73f, -0.17f, 0), hammer.LocalPosition);
+        Approx.Near(new Vector3(5.73f, -0.17f, 0), hammer.LocalPosition);
         Assert.False(hammer.Has<Scene3_Drag>());
-        Near(new Vector3(0, -1.09f, 0), g.Find("Candle_Frame").LocalPosition);
+        Approx.Near(new Vector3(0, -1.09f, 0), g.Find("Candle_Frame").LocalPosition);
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public class Scene3Tests
         Assert.Equal(3.0, g.Now - began, 2);
         Assert.Equal(1f, colour.LocalScale.X, 3);
         Assert.False(g.Find("Flour_Sound").Audio!.IsPlaying);
-        Near(new Vector3(0.02f, 2.44f, 0), g.Find("Bag").LocalPosition);
+        Approx.Near(new Vector3(0.02f, 2.44f, 0), g.Find("Bag").LocalPosition);
     }
 
     [Fact]

@@ -113,8 +113,31 @@ public class Scene4Tests
         g.Host.Release();
         Assert.True(hand.Renderer.Enabled);
         Assert.True(g.Engine.Tweens.IsPlaying("h2_ind"));
-        // a failed plate or bottle drop shows no pointer at all
-        Assert.False(g.Find("Hand_Indication1").Renderer!.Enabled);
+    }
+
+    public static TheoryData<Stage, string> PointerlessDrops => new()
+    {
+        { Stage.PlateReady, "Plate" },
+        { Stage.BottleReady, "Bottle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PointerlessDrops))]
+    public void A_failed_plate_or_bottle_drop_puts_it_back_and_shows_no_pointer(Stage stage, string name)
+    {
+        using var g = PlayTo(stage);
+        var o = g.Find(name);
+        var start = o.Position;
+        var hands = Enumerable.Range(1, 4).Select(i => g.Find("Hand_Indication" + i).Renderer!).ToArray();
+        Assert.All(hands, h => Assert.False(h.Enabled));
+        var ups = Plays(g, "Up_Sound");
+        ReleaseAt(g, name, new Vector2(-3.5f, 3.5f));  // outside every drop rectangle of the scene
+        Assert.Equal(ups + 1, Plays(g, "Up_Sound"));
+        Assert.Equal(start, o.Position);
+        Assert.True(o.Has<Scene4_Drag>());
+        g.Host.Run(0.5);
+        Assert.All(hands, h => Assert.False(h.Enabled));
+        foreach (var id in new[] { "h1_ind", "h2_ind", "h3_ind" }) Assert.False(g.Engine.Tweens.IsPlaying(id), id);
     }
 
     // ---------------------------------------------------------------- the oven
@@ -127,19 +150,19 @@ public class Scene4Tests
         var oven = g.Find("Oven");
         DragTo(g, "Lipstick_Mold", MoldIntoOven.Center);
         Assert.True(g.Host.RunUntil(() => mould.Parent == oven, 1));
-        Near(new Vector3(-0.79f, -0.31f, 0), mould.Position);  // taken into the oven where it was put down
+        Approx.Near(new Vector3(-0.79f, -0.31f, 0), mould.Position);  // taken into the oven where it was put down
         Assert.True(g.Host.RunUntil(() => Enabled(g, "Oven_Door_Open"), 1));
-        Near(new Vector3(0.1f, -0.14f, 0), oven.LocalPosition);
-        Near(new Vector3(-0.79f + 0.49f, -0.31f - 0.76f, 0), mould.Position); // moved by the oven's own move
+        Approx.Near(new Vector3(0.1f, -0.14f, 0), oven.LocalPosition);
+        Approx.Near(new Vector3(-0.79f + 0.49f, -0.31f - 0.76f, 0), mould.Position); // moved by the oven's own move
         Assert.Equal(0.6f, mould.LossyScale.X, 3);
 
         Advance(g, Stage.DoorOpen);
         Advance(g, Stage.KnobReady);
         Advance(g, Stage.Baked);
         Assert.Null(mould.Parent);
-        Near(new Vector3(0, -0.61f, 0), mould.Position);
+        Approx.Near(new Vector3(0, -0.61f, 0), mould.Position);
         Assert.Equal(1f, mould.LossyScale.X, 3);
-        Near(new Vector3(-6.46f, 0.87f, 0), oven.LocalPosition);
+        Approx.Near(new Vector3(-6.46f, 0.87f, 0), oven.LocalPosition);
     }
 
     [Fact]

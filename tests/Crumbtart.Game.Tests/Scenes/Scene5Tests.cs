@@ -28,13 +28,6 @@ public class Scene5Tests
     private static Rigidbody2D Body(GameWorld g, string name) => g.Find(name).GetRequired<Rigidbody2D>();
     private static bool Playing(GameWorld g, string sound) => g.Find(sound).Audio!.IsPlaying;
 
-    internal static void Near(Vector3 expected, Vector3 actual, int digits = 4)
-    {
-        Assert.Equal(expected.X, actual.X, digits);
-        Assert.Equal(expected.Y, actual.Y, digits);
-        Assert.Equal(expected.Z, actual.Z, digits);
-    }
-
     /// <summary>Taps the pieces in the given order, one after the other, and returns the time of the last tap.</summary>
     private static double TapAll(GameWorld g, IEnumerable<string> order)
     {
@@ -223,7 +216,7 @@ public class Scene5Tests
         var spoon = g.Find("Spoon");
         Assert.True(g.Host.RunUntil(() => spoon.Has<Scene5_Drag>(), 3));
         Assert.Equal(1.3, g.Now - last, 2);
-        Near(new Vector3(0.34f, 0.58f, 0), spoon.LocalPosition);
+        Approx.Near(new Vector3(0.34f, 0.58f, 0), spoon.LocalPosition);
         Assert.True(s.helper);
         Assert.True(s.bar.ActiveSelf);
         Assert.True(g.Find("Rotate_Object").Renderer!.Enabled);
@@ -255,7 +248,7 @@ public class Scene5Tests
         foreach (var (to, edge) in moves)
         {
             g.Host.MoveTo(to, 4);
-            Near(edge, spoon.Position);
+            Approx.Near(edge, spoon.Position);
             Assert.Equal(0f, spoon.Position.Z);
         }
         g.Host.MoveTo(new Vector2(0.2f, 1.2f), 4);
@@ -350,7 +343,7 @@ public class Scene5Tests
         Assert.False(s.bar.ActiveSelf);
         Assert.Equal(4.96f, fill.LocalPosition.X, 3);          // the fill stays where it is
         Assert.False(g.Find("Rotate_Object").Renderer!.Enabled);
-        Near(new Vector3(0.41f, 7.43f, 0), spoon.LocalPosition);
+        Approx.Near(new Vector3(0.41f, 7.43f, 0), spoon.LocalPosition);
         Assert.True(g.Host.RunUntil(() => g.Find("Next_Button").LocalPosition.X <= 2.571f, 1));
         Assert.Contains(g.Host.Particles, p => p.ObjectName == "pp1");
         Assert.Empty(g.Host.Errors);

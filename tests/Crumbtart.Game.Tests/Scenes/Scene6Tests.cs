@@ -109,7 +109,7 @@ public class Scene6Tests
         o.Position = new Vector3(x, y, 0);             // where the last move left it
         var ups = Plays(g, "Up_Sound");
         g.Host.Release();
-        Scene5Tests.Near(start, o.Position);
+        Approx.Near(start, o.Position);
         Assert.Equal(ups + 1, Plays(g, "Up_Sound"));
         Assert.True(o.Has<Scene6_Drag1>());
         Assert.True(o.Has<BoxCollider>());
@@ -149,7 +149,7 @@ public class Scene6Tests
         Assert.Equal("borax_open", borax.Renderer!.Sprite!.Name);
         g.Host.MoveTo(new Vector2(-2.2f, -3f), 6);
         g.Host.Release();
-        Scene5Tests.Near(start, borax.Position);
+        Approx.Near(start, borax.Position);
         Assert.Equal("borax_open", borax.Renderer!.Sprite!.Name);
         DropAt(g, "Borax", OverBowlForBorax.Center);
         Assert.Null(borax.Get<Scene6_Drag1>());
@@ -173,15 +173,15 @@ public class Scene6Tests
         g.Host.Run(1);
         var green = g.Find("Green_Bottle");
         var pink = g.Find("Pink_Bottle");
-        Scene5Tests.Near(BottleIn, green.LocalPosition);
-        Scene5Tests.Near(BottleOut, pink.LocalPosition);
+        Approx.Near(BottleIn, green.LocalPosition);
+        Approx.Near(BottleOut, pink.LocalPosition);
         Assert.Equal("Green", GameManager.Instance.b_color);
         Assert.True(green.Has<Scene6_Drag1>());
         // a bottle offered before keeps its drag component while out of view; a later tap's bottle is never offered
         Assert.Equal(gap >= 0.5, pink.Has<Scene6_Drag1>());
         foreach (var other in new[] { "Purple_Bottle", "Red_Bottle", "Yellow_Bottle" })
         {
-            Scene5Tests.Near(BottleOut, g.Find(other).LocalPosition);
+            Approx.Near(BottleOut, g.Find(other).LocalPosition);
             Assert.False(g.Find(other).Has<Scene6_Drag1>());
         }
     }
@@ -284,9 +284,9 @@ public class Scene6Tests
             Assert.Equal("spoon2", spoon.Renderer!.Sprite!.Name);
             Assert.True(g.Find("Mixture_Sound").Audio!.IsPlaying);
             g.Host.MoveTo(to, 5);
-            Scene5Tests.Near(InSpoonBox(to), spoon.Position);
+            Approx.Near(InSpoonBox(to), spoon.Position);
             g.Host.Release();
-            Scene5Tests.Near(new Vector3(from, 0), spoon.Position);
+            Approx.Near(new Vector3(from, 0), spoon.Position);
             Assert.Equal("spoon", spoon.Renderer!.Sprite!.Name);
             Assert.False(g.Find("Mixture_Sound").Audio!.IsPlaying);
         }
@@ -308,7 +308,7 @@ public class Scene6Tests
         var created = g.Host.SceneTrace[^1].Time;
         Assert.True(g.Host.RunUntil(() => g.Find("Plate").Has<Scene6_Drag1>(), 3));
         Assert.Equal(1.1, g.Now - created, 2);
-        Scene5Tests.Near(new Vector3(0, 0.49f, 0), g.Find("Bowl").LocalPosition);
+        Approx.Near(new Vector3(0, 0.49f, 0), g.Find("Bowl").LocalPosition);
 
         DropAt(g, "Plate", OverBowlForPlate.Center);
         var dropped = g.Now;
@@ -329,8 +329,8 @@ public class Scene6Tests
         Assert.Equal($"{colour}1/{colour}_Bowl", g.Find("Color_in_Bowl").Renderer!.Sprite!.Name);
         Assert.True(g.Host.RunUntil(() => g.Find("Spoon").Has<Scene6_Drag1>(), 6));
         Assert.Equal(1f, g.Find("Color_in_Bowl").LocalScale.X, 3);
-        Scene5Tests.Near(BottleOut, g.Find(bottle).LocalPosition);
-        Scene5Tests.Near(new Vector3(0, -6.79f, 0), g.Find("Bar").LocalPosition);
+        Approx.Near(BottleOut, g.Find(bottle).LocalPosition);
+        Approx.Near(new Vector3(0, -6.79f, 0), g.Find("Bar").LocalPosition);
         Assert.Equal($"{colour}1/{colour}_Mix1", g.Find("Mixture_in_Bowl").Renderer!.Sprite!.Name);
         Assert.True(s.bar.ActiveSelf);
         Assert.True(g.Find("Rotate_Object").Renderer!.Enabled);
@@ -368,7 +368,7 @@ public class Scene6Tests
         Assert.False(s.bar.ActiveSelf);
 
         Assert.True(g.Host.RunUntil(() => g.Find("Next_Button").LocalPosition.X <= 2.571f, 1));
-        Scene5Tests.Near(new Vector3(0.39f, 7.83f, 0), spoon.LocalPosition);
+        Approx.Near(new Vector3(0.39f, 7.83f, 0), spoon.LocalPosition);
         g.TapObject("Next_Button");
         Assert.True(g.Host.RunUntilSceneLoad(2, 1));
         Assert.Equal("scene7", GameManager.Instance.scene_name);

@@ -117,7 +117,7 @@ public class Scene7Tests
         o.Position = new Vector3(x, y, 0);
         var ups = Plays(g, "Up_Sound");
         g.Host.Release();
-        Scene5Tests.Near(start, o.Position);
+        Approx.Near(start, o.Position);
         Assert.Equal(ups + 1, Plays(g, "Up_Sound"));
         Assert.True(o.Has<Scene7_Drag>());
     }
@@ -141,14 +141,14 @@ public class Scene7Tests
         var start = bowl.Position;
         var ups = Plays(g, "Up_Sound");
         DropAt(g, "Main_Bowl", new Vector2(-1, 0));     // inside the oven's rectangle, outside the kit's
-        Scene5Tests.Near(start, bowl.Position);
+        Approx.Near(start, bowl.Position);
         Assert.Equal(ups + 1, Plays(g, "Up_Sound"));
         Assert.True(bowl.Has<Scene7_Drag>());
 
         DropAt(g, "Main_Bowl", KitArea.Center);
         Assert.Null(bowl.Get<Scene7_Drag>());
         g.Host.Run(0.4);
-        Scene5Tests.Near(new Vector3(-0.08f, 0.27f, 0), bowl.LocalPosition);
+        Approx.Near(new Vector3(-0.08f, 0.27f, 0), bowl.LocalPosition);
         Assert.Equal(-50f, bowl.LocalEulerAngles.Z, 2);
         Assert.True(g.Find("Main_Bowl_Particle").GetRequired<Crumbtart.Platform.Particles.ParticleEmitter>().IsPlaying);
     }
@@ -197,7 +197,7 @@ public class Scene7Tests
         Assert.True(g.Host.RunUntil(() => s.helper, 4));
         Assert.Equal(0f, fill.LocalPosition.X, 3);
         Assert.True(s.bar.ActiveSelf);
-        Scene5Tests.Near(new Vector3(-6.6f, -0.39f, 0), g.Find("Oven").LocalPosition);
+        Approx.Near(new Vector3(-6.6f, -0.39f, 0), g.Find("Oven").LocalPosition);
         Assert.Equal("Pink1/Pink_in_Bowl2", SpriteOf(g, "Color_in_Bowl2"));
     }
 
@@ -209,7 +209,7 @@ public class Scene7Tests
         PourTheSmallBowl(g);
         Assert.True(g.Host.RunUntil(() => ButtonOf(g, "Oven_Door_Close").Enabled, 6));
         var bowl = g.Find("Main_Bowl");
-        Scene5Tests.Near(new Vector3(1.52f, 2.03f, 0), bowl.LocalPosition);
+        Approx.Near(new Vector3(1.52f, 2.03f, 0), bowl.LocalPosition);
         Assert.Equal(0.6f, bowl.LocalScale.X, 3);
         var knob = g.Find("Oven_Button").Renderer!.WorldBounds();
         Assert.True(bowl.Renderer!.WorldBounds().Min.Y > knob.Max.Y, "the waiting bowl covers the oven's knob");
@@ -247,10 +247,10 @@ public class Scene7Tests
         g.Host.Press(new Vector2(1f, 0.2f));
         Assert.True(g.Find("Mixture_Sound").Audio!.IsPlaying);
         g.Host.MoveTo(new Vector2(toX, toY), 6);
-        Scene5Tests.Near(new Vector3(x, y, 0), o.Position);
+        Approx.Near(new Vector3(x, y, 0), o.Position);
         g.Host.Release();
         g.Host.Frame();
-        Scene5Tests.Near(new Vector3(x, y, 0), o.Position);
+        Approx.Near(new Vector3(x, y, 0), o.Position);
         Assert.False(g.Find("Mixture_Sound").Audio!.IsPlaying);
         Assert.Equal(ups, Plays(g, "Up_Sound"));
         Assert.True(o.Has<Scene7_Drag>());
@@ -327,7 +327,7 @@ public class Scene7Tests
         Assert.Equal(FinalCount, s.b);
         Assert.True(g.Host.RunUntil(() => g.Find("Next_Button").LocalPosition.X <= 2.571f, 2));
         Assert.False(s.bar.ActiveSelf);
-        Scene5Tests.Near(new Vector3(0.34f, 6.77f, 0), g.Find("Stick2").LocalPosition);
+        Approx.Near(new Vector3(0.34f, 6.77f, 0), g.Find("Stick2").LocalPosition);
         g.TapObject("Next_Button");
         Assert.True(g.Host.RunUntilSceneLoad(2, 1));
         Assert.Equal("scene8", GameManager.Instance.scene_name);

@@ -69,8 +69,8 @@ public class Scene8Tests
         using var __ = g;
         Assert.Equal((kit ?? "Pink") + "_Kit", g.Find("Main_Kit").Renderer!.Sprite!.Name);
         Assert.Equal((lipstick ?? "Red") + "_Lipstick", g.Find("Main_Lipstick").Renderer!.Sprite!.Name);
-        Scene5Tests.Near(new Vector3(0.876f, -0.051f, 0), g.Find("Main_Kit").LocalPosition);
-        Scene5Tests.Near(new Vector3(-0.528f, 1.12f, 0), g.Find("Main_Lipstick").LocalPosition);
+        Approx.Near(new Vector3(0.876f, -0.051f, 0), g.Find("Main_Kit").LocalPosition);
+        Approx.Near(new Vector3(-0.528f, 1.12f, 0), g.Find("Main_Lipstick").LocalPosition);
         Assert.Contains(g.Host.Sounds, x => x.ObjectName == "Decorate");
         // exactly one panel, and the box panel has no list to glide
         Assert.Single(Panels, p => g.Engine.AllObjects().Any(o => o.Name == p.Panel && o.ActiveSelf));
@@ -105,8 +105,8 @@ public class Scene8Tests
         Assert.True(g.Host.RunUntil(() => NextShown(g, "Kit1_Next"), 0.3));
         Assert.Single(Live(container));
         Assert.Equal(4, second.Renderer!.SortingOrder);
-        Scene5Tests.Near(new Vector3(-0.715f, -0.168f, 0), second.LocalPosition);
-        Scene5Tests.Near(new Vector3(0.8f, 0.8f, 0), second.LocalScale);
+        Approx.Near(new Vector3(-0.715f, -0.168f, 0), second.LocalPosition);
+        Approx.Near(new Vector3(0.8f, 0.8f, 0), second.LocalScale);
     }
 
     [Theory]
@@ -132,7 +132,7 @@ public class Scene8Tests
         Assert.Same(last, left);
         Assert.Equal(items[taps.Length - 1], left.Renderer!.Sprite!.Name);
         Assert.Equal(2, left.Renderer!.SortingOrder);
-        Scene5Tests.Near(new Vector3(0.28f, -0.39f, 0), left.LocalPosition);
+        Approx.Near(new Vector3(0.28f, -0.39f, 0), left.LocalPosition);
         Assert.True(NextShown(g, "Box_Next"));
     }
 
@@ -164,7 +164,7 @@ public class Scene8Tests
         var thumb = g.Find(box);
         var (tMin, tMax) = thumb.Renderer!.WorldBounds();
         var tap = new Vector2(thumb.Position.X, thumb.Position.Y) + thumb.GetRequired<BoxCollider>().Offset;
-        Scene5Tests.Near(new Vector3((tMin + tMax) / 2, 0), new Vector3(tap, 0), 2);
+        Approx.Near(new Vector3((tMin + tMax) / 2, 0), new Vector3(tap, 0), 0.01f);
 
         g.TapScreenObject(box);
         g.Host.Run(1);
@@ -258,9 +258,12 @@ public class Scene8Tests
         var chosen = new Dictionary<string, string>();
         for (var i = 0; i < Panels.Length; i++)
         {
-            var (_, next, container, first, _) = Panels[i];
-            g.TapScreenObject(first);
-            chosen[container] = first;
+            // an item other than the first, whose picture the copy's template already wears
+            var (_, next, container, _, item) = Panels[i];
+            var template = Any(g, container.Replace("_Container", "") switch { "Lipstick" => "Lipstick1", var n => n } + "_Inst");
+            Assert.NotEqual(template.Renderer!.Sprite!.Name, item);
+            g.TapScreenObject(item);
+            chosen[container] = item;
             Assert.True(g.Host.RunUntil(() => NextShown(g, next), 1.2));
             if (i == Panels.Length - 1)
             {

@@ -26,14 +26,6 @@ internal static class SceneDriving
         g.Host.Release();
     }
 
-    /// <summary>Two points agree to the thousandth of a unit in every coordinate.</summary>
-    public static void Near(Vector3 expected, Vector3 actual)
-    {
-        Assert.Equal(expected.X, actual.X, 3);
-        Assert.Equal(expected.Y, actual.Y, 3);
-        Assert.Equal(expected.Z, actual.Z, 3);
-    }
-
     public static int Plays(GameWorld g, string objectName) => g.Host.Sounds.Count(s => s.ObjectName == objectName);
 
     public static int WinSounds(GameWorld g) => g.Host.Sounds.Count(s => s.ObjectName.StartsWith("Win_Sound", StringComparison.Ordinal));

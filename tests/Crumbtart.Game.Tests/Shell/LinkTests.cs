@@ -89,35 +89,34 @@ public class LinkTests
 
     // ---------------------------------------------------------------- the final scene's buttons, end to end
 
-    [Theory]
-    [InlineData("Nail1", "Scene9_Script.nail1")]
-    [InlineData("Nail2", "Scene9_Script.nail2")]
-    [InlineData("More_Button", "Scene9_Script.more_btn")]
-    public void The_popups_buttons_open_their_pages_after_the_gate(string button, string operation)
+    /// <summary>The final scene's buttons: the popup's (on the screen layer, while the popup is up) and the end buttons (in the world, once it is closed).</summary>
+    public static readonly TheoryData<string, string, bool> FinalButtons = new()
     {
-        using var g = new GameWorld().Start(11);
-        GameManager.Instance.eat = 10;
-        g.Host.Run(0.6);
-        g.TapScreenObject(button);
-        Assert.Empty(g.Host.Browser.Opened);
-        g.PassGate();
-        Assert.Equal(new[] { LinkTable.For(g.Engine).Address(operation) }, g.Host.Browser.Opened);
-    }
+        { "Nail1", "Scene9_Script.nail1", true },
+        { "Nail2", "Scene9_Script.nail2", true },
+        { "More_Button", "Scene9_Script.more_btn", true },
+        { "Rate", "Scene9_Script.rate_btn", false },
+        { "More", "Scene9_Script.more_btn", false },
+    };
 
     [Theory]
-    [InlineData("Rate", "Scene9_Script.rate_btn")]
-    [InlineData("More", "Scene9_Script.more_btn")]
-    public void The_end_buttons_open_their_pages_after_the_gate(string button, string operation)
+    [MemberData(nameof(FinalButtons))]
+    public void The_final_scenes_buttons_open_their_pages_after_the_gate(string button, string operation, bool inPopup)
     {
         using var g = new GameWorld().Start(11);
         GameManager.Instance.eat = 10;
         g.Host.Run(0.6);
-        g.TapScreenObject("Cross");
-        g.Host.Run(1);
-        var o = g.Find(button);
-        g.Host.Tap(new Vector2(o.Position.X, o.Position.Y));
+        if (inPopup) g.TapScreenObject(button);
+        else
+        {
+            g.TapScreenObject("Cross");
+            g.Host.Run(1);
+            var o = g.Find(button);
+            g.Host.Tap(new Vector2(o.Position.X, o.Position.Y));
+        }
         Assert.Empty(g.Host.Browser.Opened);
         g.PassGate();
-        Assert.Equal(new[] { LinkTable.For(g.Engine).Address(operation) }, g.Host.Browser.Opened);
+        var address = (string)Table.Single(r => (string)r[0] == operation)[1];
+        Assert.Equal(new[] { address }, g.Host.Browser.Opened);
     }
 }

@@ -146,11 +146,11 @@ public class HelperTests
         var start = s.Host.Now;
         call(s.Toolbox);
         s.RunUntil(start + delay);
-        AssertNear(from, read(o));
+        Approx.Near(from, read(o));
         s.RunUntil(start + delay + duration / 2);
-        AssertNear(Vector3.Lerp(from, to, Eases.Evaluate(ease, 0.5f)), read(o));
+        Approx.Near(Vector3.Lerp(from, to, Eases.Evaluate(ease, 0.5f)), read(o));
         s.RunUntil(start + delay + duration + 0.3);
-        AssertNear(to, read(o));
+        Approx.Near(to, read(o));
     }
 
     [Theory]
@@ -187,7 +187,7 @@ public class HelperTests
     {
         using var s = new ToolboxScene().Start();
         s.Toolbox.SetParticlePosition("Sparkles", "Spark_Point");
-        AssertNear(s.Find("Spark_Point").Position, s.Find("Sparkles").Position);
+        Approx.Near(s.Find("Spark_Point").Position, s.Find("Sparkles").Position);
         Assert.NotEqual(Vector3.Zero, s.Find("Sparkles").Position);
     }
 
@@ -201,7 +201,7 @@ public class HelperTests
         s.Host.Frame();
         s.Host.Drag(new Vector2(-1.5f, -2), new Vector2(1.2f, -0.5f));
         s.Host.Run(0.5);
-        AssertNear(new Vector3(1.2f, -0.5f, 0), s.Find("Badge").Position, 0.02f);
+        Approx.Near(new Vector3(1.2f, -0.5f, 0), s.Find("Badge").Position, 0.02f);
 
         // a second AddDrag adds nothing: one drag, one collider
         s.Toolbox.AddDrag("Badge", 0);
@@ -230,9 +230,9 @@ public class HelperTests
         s.Host.Frame();
         s.Host.Press(new Vector2(o.Position.X, o.Position.Y));
         s.Host.Frame();
-        AssertNear(rest * ScaleBtnEffect.PressedScale, o.LocalScale);
+        Approx.Near(rest * ScaleBtnEffect.PressedScale, o.LocalScale);
         s.Host.Release();
-        AssertNear(rest, o.LocalScale);
+        Approx.Near(rest, o.LocalScale);
     }
 
     // ---------------------------------------------------------------- missing objects
@@ -407,6 +407,4 @@ public class HelperTests
             Enum.GetValues<easeType>().Select(EaseOf));
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

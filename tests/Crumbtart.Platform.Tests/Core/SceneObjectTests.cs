@@ -6,9 +6,6 @@ namespace Crumbtart.Platform.Tests.Core;
 
 public class SceneObjectTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     [Fact]
     public void Child_world_pose_follows_parent_translation_rotation_and_scale()
     {
@@ -21,10 +18,10 @@ public class SceneObjectTests
         child.LocalPosition = new Vector3(1, 0, 0);
 
         // a turn of 90° sends local +x to world +y, scaled by 2
-        Near(new Vector3(1, 4, 0), child.Position);
+        Approx.Near(new Vector3(1, 4, 0), child.Position, 1e-4f);
 
         child.Position = new Vector3(-1, 2, 0);
-        Near(new Vector3(0, 1, 0), child.LocalPosition);
+        Approx.Near(new Vector3(0, 1, 0), child.LocalPosition, 1e-4f);
     }
 
     /// <summary>The world matrix worked out from scratch, to hold the cached one against.</summary>
@@ -105,15 +102,15 @@ public class SceneObjectTests
         o.LocalPosition = new Vector3(5, 1, 0);
 
         o.SetParent(a, keepWorldPose: true);
-        Near(new Vector3(5, 1, 0), o.Position);
-        Near(new Vector3(1, 0.5f, 0), o.LocalPosition);
-        Near(new Vector3(0.5f, 0.5f, 1), o.LocalScale);
+        Approx.Near(new Vector3(5, 1, 0), o.Position, 1e-4f);
+        Approx.Near(new Vector3(1, 0.5f, 0), o.LocalPosition, 1e-4f);
+        Approx.Near(new Vector3(0.5f, 0.5f, 1), o.LocalScale, 1e-4f);
 
         var b = w.Engine.CreateObject("B");
         b.LocalPosition = new Vector3(-1, -1, 0);
         o.SetParent(b, keepWorldPose: false);
-        Near(new Vector3(1, 0.5f, 0), o.LocalPosition);
-        Near(new Vector3(0, -0.5f, 0), o.Position);
+        Approx.Near(new Vector3(1, 0.5f, 0), o.LocalPosition, 1e-4f);
+        Approx.Near(new Vector3(0, -0.5f, 0), o.Position, 1e-4f);
         Assert.Same(b, o.Parent);
         Assert.DoesNotContain(o, a.Children);
     }
@@ -196,7 +193,7 @@ public class SceneObjectTests
             """).Start();
         var template = w.Find("Template");
         var copy = w.Engine.Instantiate(template, new Vector3(2, 3, 0), new Vector3(0, 0, 45));
-        Near(new Vector3(2, 3, 0), copy.Position);
+        Approx.Near(new Vector3(2, 3, 0), copy.Position, 1e-4f);
         Assert.Equal(45, copy.EulerAngles.Z, 3);
         Assert.Equal(4, copy.Renderer!.SortingOrder);
         var probe = copy.GetRequired<Probe>();
