@@ -113,6 +113,9 @@ public class Button : Component, IConfigurable
         }
         scroll?.EndDrag();
         if (!_pressed) return;
+        // the release counts over the button's resting shape: a tap near its edge, in the band the pressed
+        // (shrunk) button no longer covers, is still a tap on the button
+        if (PressFeedback && !Object.IsDestroyed) Object.LocalScale = _restScale;
         var p = PointOf();
         var col = Object.Get<Collider>();
         var inside = col == null || col.Contains(new Vector2(p.X, p.Y));

@@ -74,6 +74,28 @@ public sealed class PointerWindowTests
         Assert.True(game.Has(@"^pointer-down .*target=Play_Button$"), game.Output);
     }
 
+    [SkippableFact]
+    public void A_tap_near_a_buttons_edge_clicks_it()
+    {
+        using var game = PointerSession.Start("Scene3");
+        // the closed bag rests 2 × 2.5 units about (0.16, -0.43) and shrinks to 0.92 while pressed:
+        // 0.97 of the way to its right edge lies in the band the shrunk bag leaves
+        var nearTheEdge = Px(0.16 + 0.97 * 1.0, -0.43);
+        // a click opens the bag, and the ball comes in on its stick to (-2.1 + 1.05, 1.14 + 0.02)
+        var ballIn = Px(-1.05, 1.16);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(40);
+        var from = game.Count(@"^pointer-down .*target=Ball$");
+        while (true)
+        {
+            game.Xdo("mousemove", "--window", game.Window, $"{nearTheEdge.X}", $"{nearTheEdge.Y}", "mousedown", "1", "sleep", "0.06", "mouseup", "1");
+            Thread.Sleep(1000);
+            game.Xdo("mousemove", "--window", game.Window, $"{ballIn.X}", $"{ballIn.Y}", "mousedown", "1", "sleep", "0.06", "mouseup", "1");
+            if (game.WaitForLine(@"^pointer-down .*target=Ball$", TimeSpan.FromMilliseconds(500), after: from, fail: false)) break;
+            Assert.True(DateTime.UtcNow < deadline, "taps near the bag's edge never opened it:\n" + game.Output);
+        }
+        Assert.True(game.Has(@"^pointer-down .*target=Bag$"), game.Output);
+    }
+
     /// <summary>Taps the object's resting place until a press reaches it, then gives its drag time to be attached.</summary>
     private static void WaitUntilDraggable(PointerSession game, string name, (int X, int Y) at)
     {

@@ -339,4 +339,35 @@ public class Scene8Tests
         Assert.Equal("Box_Sky2", box.Renderer!.Sprite!.Name);
         Assert.Empty(g.Host.Errors);
     }
+
+    // ---------------------------------------------------------------- taps near an item's edge
+
+    public static TheoryData<float, float, float> EdgeTaps()
+    {
+        var rows = new TheoryData<float, float, float>();
+        foreach (var (x, y) in new[] { (1f, 0f), (-1f, 0f), (0f, 1f), (0f, -1f), (1f, 1f) })
+            foreach (var f in new[] { 0.5f, 0.93f, 0.96f, 0.99f })
+                rows.Add(x, y, f);
+        return rows;
+    }
+
+    /// <summary>An item shrinks a little while pressed; a tap in the outer band it leaves still chooses the item.</summary>
+    [Theory]
+    [MemberData(nameof(EdgeTaps))]
+    public void A_tap_anywhere_on_an_item_chooses_it_even_near_its_edge(float x, float y, float f)
+    {
+        var (g, _) = StartScene8();
+        using var __ = g;
+        var item = g.Find("Box_Lilac2");
+        var box = item.GetRequired<BoxCollider>();
+        var scale = item.LossyScale;
+        var middle = new Vector2(item.Position.X + box.Offset.X * scale.X, item.Position.Y + box.Offset.Y * scale.Y);
+        var half = new Vector2(box.Size.X * scale.X, box.Size.Y * scale.Y) / 2;
+        g.Host.PressScreen(middle + new Vector2(x, y) * half * f);
+        Assert.Same(item, g.Engine.Pointer.Pressed);
+        g.Host.Release();
+        var copy = Assert.Single(Live(g.Find("Box_Container")));
+        Assert.Equal("Box_Lilac2", copy.Renderer!.Sprite!.Name);
+        Approx.Near(scale, item.LossyScale);   // back to its resting size
+    }
 }
