@@ -168,6 +168,27 @@ public class SoundLibraryTests
         Assert.Contains(SoundLibrary.Load(dir.Root).Validate(), p => p.StartsWith(spiky) && p.Contains("LU under its target of -16"));
     }
 
+    [Theory]
+    [InlineData("a bare thud", "voices: [{wave: sine, freq: {start: 90, end: 60}, envelope: {decay: 0.3, sustain: 0}}]", "on a small speaker")]
+    [InlineData("the thud with overtones", """
+        voices:
+          - {wave: sine, freq: {start: 90, end: 60}, volume: 0.3, envelope: {decay: 0.3, sustain: 0}}
+          - {wave: triangle, freq: {start: 720, end: 480}, volume: 0.7, filter: {type: lowpass, cutoff: 2000}, envelope: {decay: 0.25, sustain: 0}}
+        """, null)]
+    [InlineData("a hiss", "voices: [{wave: noise, duration: 0.3, filter: [{type: highpass, cutoff: 9000}, {type: highpass, cutoff: 9000}]}]", "above 8 kHz")]
+    [InlineData("a rush of air", "voices: [{wave: noise, duration: 0.3, filter: [{type: bandpass, cutoff: 2000, q: 0.8}, {type: lowpass, cutoff: 5000}]}]", null)]
+    [InlineData("a low drone of music", "music: true\nvoices: [{wave: sine, freq: 60, duration: 2}]", null)]
+    public void Validate_reports_an_effect_a_small_speaker_loses_or_that_is_only_hiss(string what, string recipe, string? problem)
+    {
+        using var dir = new SoundFolder();
+        var file = dir.Write("clip.yaml", recipe);
+
+        var problems = SoundLibrary.Load(dir.Root).Validate();
+
+        if (problem == null) Assert.True(problems.Count == 0, what + ": " + string.Join("; ", problems));
+        else Assert.Single(problems, p => p.StartsWith(file) && p.Contains(problem));
+    }
+
     [Fact]
     public void A_missing_folder_is_an_empty_library_with_one_problem()
     {
