@@ -40,7 +40,7 @@ public class Scene1Tests
     [Theory]
     [InlineData(-0.82f, 1.0f)]  // on the left edge
     [InlineData(1.73f, 1.0f)]   // on the right edge
-    [InlineData(0.5f, -0.55f)]  // on the bottom edge
+    // (on the bottom edge, y -0.55, the flour is over the bowl's body, where a drop counts: see BodyDropTests)
     [InlineData(0.5f, 2.03f)]   // on the top edge
     [InlineData(-2.5f, 1.0f)]   // well outside
     public void A_release_on_an_edge_or_outside_returns_the_object_at_once_with_the_up_sound_and_the_hand(float x, float y)

@@ -173,9 +173,7 @@ public class Scene2Tests
     }
 
     [Theory]
-    [InlineData(1.75f, 0f)]     // on the right edge
-    [InlineData(-1.68f, 0f)]    // on the left edge
-    [InlineData(0f, -2.03f)]    // on the bottom edge
+    // (on the left, right and bottom edges a piece is over the cake's body, where a drop counts: see BodyDropTests)
     [InlineData(0f, 1.96f)]     // on the top edge
     [InlineData(-2.4f, 3.5f)]   // well outside
     public void A_miss_plays_the_up_sound_returns_the_piece_and_hides_its_guide(float x, float y)

@@ -110,7 +110,7 @@ public class Scene3Tests
     }
 
     [Theory]
-    [InlineData(0.2f, -0.13f, false)]   // on the top edge
+    [InlineData(0.2f, -0.13f, true)]    // on the top edge, but over the bag's body: a drop on the target itself counts
     [InlineData(0.2f, -0.131f, true)]   // just below it
     [InlineData(-1.5f, -1.0f, false)]   // left of the bag
     [InlineData(0.2f, -2.67f, false)]   // on the bottom edge

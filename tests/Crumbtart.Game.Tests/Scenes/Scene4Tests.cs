@@ -70,10 +70,10 @@ public class Scene4Tests
     {
         { Stage.PlateReady, "Plate", 0.24f, 1.0f, false },     // on each edge of the plate's rectangle
         { Stage.PlateReady, "Plate", 2.98f, 1.0f, false },
-        { Stage.PlateReady, "Plate", 1.5f, -0.42f, false },
+        { Stage.PlateReady, "Plate", 1.5f, -0.42f, true },    // on the edge, but over the mould's body: it counts
         { Stage.PlateReady, "Plate", 1.5f, 2.07f, false },
         { Stage.PlateReady, "Plate", 0.25f, 2.06f, true },     // just inside a corner
-        { Stage.MoldReady, "Lipstick_Mold", 0.8f, 0f, false },
+        { Stage.MoldReady, "Lipstick_Mold", 0.8f, 0f, true },   // on the edge, but over the oven's body: it counts
         { Stage.MoldReady, "Lipstick_Mold", -2.72f, 0f, false },
         { Stage.MoldReady, "Lipstick_Mold", -1f, 1.73f, true },
         { Stage.BottleReady, "Bottle", 1.05f, 0f, false },

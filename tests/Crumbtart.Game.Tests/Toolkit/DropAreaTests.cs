@@ -10,7 +10,7 @@ namespace Crumbtart.Game.Tests.Toolkit;
 /// <summary>Drop areas written with their objects in the scene data, and what keeps them agreeing with the code.</summary>
 public class DropAreaTests
 {
-    private const string FlourArea = "{ type: DropArea, fields: { drag: Scene1_Drag, x: [-0.82, 1.73], y: [-0.55, 2.03], handler: flour_drag } }";
+    private const string FlourArea = "{ type: DropArea, fields: { drag: Scene1_Drag, x: [-0.82, 1.73], y: [-0.55, 2.03], handler: flour_drag, target: Bowl } }";
 
     [Theory]
     [InlineData("handler: flour_drag", "handler: flour_dragg", "Scene1_Script has no public operation 'flour_dragg' without arguments or taking the dropped object")]
@@ -20,6 +20,7 @@ public class DropAreaTests
     [InlineData("y: [-0.55, 2.03]", "y: [-0.55]", "'y' needs two numbers, [from, to]")]
     [InlineData(", handler: flour_drag", "", "a handler is needed")]
     [InlineData("handler: flour_drag", "handler: flour_drag, when: stirring", "Scene1_Script has no bool 'stirring'")]
+    [InlineData("target: Bowl", "target: Bwol", "no object named 'Bwol'")]
     [InlineData("handler: flour_drag", "handler: StartSequence", "Scene1_Script has no public operation 'StartSequence' without arguments or taking the dropped object")]
     public void A_drop_area_that_does_not_fit_its_drag_class_or_controller_stops_the_load_naming_the_line(string text, string with, string problem)
     {

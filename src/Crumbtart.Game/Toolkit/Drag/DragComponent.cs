@@ -222,7 +222,7 @@ public abstract class DragComponent<TController> : DragBase, IDraggable where TC
             return;
         }
         var controller = Controller;
-        if (DropArea.Active(Object, controller) is { } area && area.Rect.Contains(Object.Position))
+        if (DropArea.Active(Object, controller) is { } area && area.Accepts(Object.Position, PointerWorld()))
         {
             var dropped = Object;
             Succeed(controller, c => area.Call(c, dropped));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Crumbtart.Platform;
 using Crumbtart.Platform.Content;
@@ -14,6 +15,9 @@ namespace Crumbtart.Game.Toolkit.Drag;
 ///   - type: DropArea
 ///     fields: { drag: Scene1_Drag, x: [-0.82, 1.73], y: [-0.55, 2.03], handler: flour_drag }
 /// </code>
+/// With <c>target</c> naming what the object is dropped onto (<c>target: Bowl</c>), a release with the
+/// finger or the object over the target's visible body (a shown sprite of it or its children) counts as
+/// well, so a child who lets the flour go on the bowl itself, below the rectangle, is not refused.
 /// An object may have a second area for later, chosen while a bool of the controller is true
 /// (<c>when: bowl_helper</c>); the area without <c>when</c> applies otherwise. The handler may take the dropped
 /// object (<c>public void color_drag(SceneObject bottle)</c>), so one handler serves several objects, such as
@@ -31,6 +35,8 @@ public sealed class DropArea : Component, IConfigurable
     public string? When { get; private set; }
     /// <summary>The drag component class that drops the object here.</summary>
     public Type? DragType { get; private set; }
+    /// <summary>What the object is dropped onto (the bowl, the oven): a drop on its visible body counts too, or null.</summary>
+    public SceneObject? Target { get; private set; }
 
     private MemberInfo? _when;
 
@@ -41,6 +47,7 @@ public sealed class DropArea : Component, IConfigurable
         Rect = new DropRect(xMin, xMax, yMin, yMax);
         Handler = c.String("handler") ?? "";
         When = c.String("when");
+        c.ObjectRef("target", o => Target = o);
         var drag = c.String("drag");
         var where = $"drop area on '{c.Object.Name}'";
         if (Handler.Length == 0) c.Problem($"{where}: a handler is needed (the controller operation a good drop calls)");
@@ -86,6 +93,33 @@ public sealed class DropArea : Component, IConfigurable
             throw;
         }
         if (result is IEnumerator<Crumbtart.Platform.Sequences.Wait> steps) controller.StartSequence(steps);
+    }
+
+    /// <summary>
+    /// Whether a release counts here: the dropped object inside the rectangle, or the finger or the object
+    /// over the target's visible body (a child lets go of the flour on the bowl itself, not above its rim).
+    /// </summary>
+    public bool Accepts(Vector3 objectAt, Vector3 finger) =>
+        Rect.Contains(objectAt) || OnTargetBody(finger) || OnTargetBody(objectAt);
+
+    /// <summary>Whether a world point lies on the target's visible body: inside a shown sprite of it or of its children.</summary>
+    public bool OnTargetBody(Vector3 p)
+    {
+        if (Target is not { } t || !t.ActiveInHierarchy || t.IsDestroying) return false;
+        return OnBody(t, new Vector2(p.X, p.Y), 0);
+    }
+
+    private static bool OnBody(SceneObject o, Vector2 p, int depth)
+    {
+        if (o.Renderer is { Enabled: true, Sprite: not null } r && r.Color.A > 0.05f)
+        {
+            var (min, max) = r.WorldBounds();
+            if (p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y) return true;
+        }
+        if (depth >= 2) return false;
+        foreach (var child in o.Children)
+            if (child.ActiveSelf && OnBody(child, p, depth + 1)) return true;
+        return false;
     }
 
     /// <summary>The controller class of a drag component class (the T of <c>DragComponent&lt;T&gt;</c>), or null.</summary>
