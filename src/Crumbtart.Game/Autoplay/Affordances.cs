@@ -189,6 +189,30 @@ public static class AffordanceFinder
         return poke;
     }
 
+    /// <summary>
+    /// The thing to show a child who waits, among everything possible now: a drop first, then a stir, a tap,
+    /// a choice, a swipe, a poke (the bite), each time the first of its kind found; never the grown-up's gate.
+    /// The game's hint shows this; the walkthrough bot acts on the same list.
+    /// </summary>
+    public static Affordance? Next(IReadOnlyList<Affordance> found)
+    {
+        Affordance? best = null;
+        foreach (var a in found)
+            if (HintRank(a.Kind) is var rank && rank < int.MaxValue && (best == null || rank < HintRank(best.Kind))) best = a;
+        return best;
+    }
+
+    private static int HintRank(AffordanceKind kind) => kind switch
+    {
+        AffordanceKind.Drop => 0,
+        AffordanceKind.Stir => 1,
+        AffordanceKind.Tap => 2,
+        AffordanceKind.Choice => 3,
+        AffordanceKind.Scroll => 4,
+        AffordanceKind.Poke => 5,
+        _ => int.MaxValue,
+    };
+
     /// <summary>The gate's panel while it is on screen (open or closing), or null.</summary>
     public static ParentalGatePanel? Gate(Engine engine)
     {
