@@ -108,4 +108,20 @@ public class LevelLayoutTests
             }
         Assert.True(same.Count == 0, "the same layout: " + string.Join(", ", same));
     }
+
+    // the side walls' inner faces are at x = ±2.27, the home and retry buttons come down to y = 4.0
+    [Fact]
+    public void Every_star_stays_clear_of_the_walls_and_the_top_buttons_all_along_its_glide()
+    {
+        const float radius = 0.3f;
+        var problems = new List<string>();
+        foreach (var level in LevelProofTests.Levels())
+            foreach (var star in Layout(level).Where(p => p.Kind == "star"))
+            {
+                var xs = new[] { star.At.X, star.At.X + star.Glide };
+                if (xs.Any(x => MathF.Abs(x) + radius > 2.27f - 0.05f)) problems.Add($"{level}: a star reaches x {xs.Max(MathF.Abs):0.00}");
+                if (star.At.Y + radius > 4.0f - 0.2f) problems.Add($"{level}: a star at y {star.At.Y:0.00} under the buttons");
+            }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }
