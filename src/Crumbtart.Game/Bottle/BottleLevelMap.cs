@@ -20,7 +20,7 @@ public sealed class BottleLevelMap : GameBehaviour
     public float top = 2.5f;
     public float bottom = -2.2f;
     /// <summary>Height from one level to the next, and how far the path winds to either side.</summary>
-    public float spacing = 0.95f;
+    public float spacing = 0.85f;
     public float swing = 1.1f;
     /// <summary>A press that moves less than this is a tap on a badge, not a scroll.</summary>
     public const float TapSlop = 0.2f;
@@ -50,9 +50,9 @@ public sealed class BottleLevelMap : GameBehaviour
         var reachedIndex = Math.Max(0, _levels.IndexOf(_reached));
         // the path scrolls between its first level at the window's foot and its last at the window's head
         var centre = Object.Position.Y;
-        _highest = bottom + 0.6f - centre;
-        _lowest = Math.Min(_highest, top - 0.6f - centre - (_levels.Count - 1) * spacing);
-        _scroll = Math.Clamp((top + bottom) / 2 - centre - reachedIndex * spacing, _lowest, _highest);
+        _highest = bottom + 0.65f - centre;
+        _lowest = Math.Min(_highest, top - 0.45f - centre - (_levels.Count - 1) * spacing);
+        _scroll = Math.Clamp((bottom + 0.6f + top - 0.4f) / 2 - centre - reachedIndex * spacing, _lowest, _highest);
         Apply();
         // beside the play button, the number of the level it opens
         if (Find("Play_Level") is { } play)
@@ -136,14 +136,15 @@ public sealed class BottleLevelMap : GameBehaviour
         var y0 = _path.Position.Y;
         for (var i = 0; i < _levels.Count; i++)
         {
-            var inside = InWindow(y0 + Place(i).Y, 0.4f);
+            var inside = InWindow(y0 + Place(i).Y);
             var level = _levels[i];
             if (inside && !_shown.ContainsKey(level)) _shown[level] = MakeStop(i);
             else if (!inside && _shown.Remove(level, out var gone)) Engine.Destroy(gone);
         }
     }
 
-    private bool InWindow(float y, float margin) => y >= bottom + margin && y <= top - margin;
+    /// <summary>Whether a badge at this height shows whole in the window, its stars included.</summary>
+    private bool InWindow(float y) => y >= bottom + 0.6f && y <= top - 0.4f;
 
     /// <summary>Scrolls the path by this much (up is positive), within its ends.</summary>
     public void ScrollBy(float dy)

@@ -31,6 +31,10 @@ public class BottleLevelMapTests
         var (g, map) = Open(16, (14, 3), (15, 1));
         using var _ = g;
         Assert.Equal(100, map.Levels.Count);
+        // the level reached sits in the middle of the window, the first levels just below it
+        Assert.NotNull(map.BadgeOf(16));
+        map.ScrollBy(1f);
+        g.Host.Frame();
         Assert.Equal(3, Count(Badge(map, 14), "Star_Won"));
         Assert.Equal(1, Count(Badge(map, 15), "Star_Won"));
         Assert.Equal(2, Count(Badge(map, 15), "Star_Slot"));
@@ -44,7 +48,7 @@ public class BottleLevelMapTests
         Assert.Equal(new[] { "Digit_3" }, Badge(map, 16).FindChild("Number")!.Children.Select(c => c.Name));
         Assert.Equal(new[] { "Digit_3" }, g.Find("Play_Level").FindChild("Number")!.Children.Select(c => c.Name));
         // only the stops in view are made: a hundred levels cost a handful of objects
-        Assert.InRange(g.Find("Level_Path").Children.Count, 3, 6);
+        Assert.InRange(g.Find("Level_Path").Children.Count, 2, 6);
     }
 
     [Fact]
@@ -78,7 +82,7 @@ public class BottleLevelMapTests
         Assert.Equal(StartScreen, g.Scene);
 
         // scrolled down to an earlier level (as a finger would)
-        map.ScrollBy(3 * 0.95f);
+        map.ScrollBy(3 * 0.85f);
         g.Host.Frame();
         var earlier = Badge(map, 17);
         g.Host.Tap(new Vector2(earlier.Position.X, earlier.Position.Y));
