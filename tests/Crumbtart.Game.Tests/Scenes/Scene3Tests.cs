@@ -102,7 +102,7 @@ public class Scene3Tests
         g.Host.Press(Flat(g.Find("Ball").Position));
         Assert.False(hand.Renderer.Enabled);
         Assert.True(g.Engine.Tweens.IsPaused("hand_ind2"));
-        Assert.Equal(Scene3_Drag.BallHandRest, hand.LocalPosition);
+        Assert.Equal(new Vector3(-1.48f, 1.33f, 0), hand.LocalPosition);   // where the hand waits aside
         g.Host.MoveTo(new Vector2(-2, 3.5f), 4);
         g.Host.Release();
         Assert.True(hand.Renderer.Enabled);

@@ -108,7 +108,7 @@ public class Scene4Tests
         g.Host.Press(Flat(g.Find("Lipstick_Mold").Position));
         Assert.False(hand.Renderer.Enabled);
         Assert.True(g.Engine.Tweens.IsPaused("h2_ind"));
-        Assert.Equal(Scene4_Drag.MoldHandRest, hand.LocalPosition);
+        Assert.Equal(new Vector3(1.87f, -0.85f, 0), hand.LocalPosition);   // where the hand waits aside
         g.Host.MoveTo(new Vector2(2.0f, 3.5f), 4);
         g.Host.Release();
         Assert.True(hand.Renderer.Enabled);
@@ -212,7 +212,7 @@ public class Scene4Tests
         Assert.Equal(new[] { "Scene1/oven_door_closed", "oven_door1", "oven_door2", "oven_door3" }, sprites.Select(s => s.Item2));
         Assert.Equal(new[] { 0.7, 2.2, 3.7 }, sprites.Skip(1).Select(s => Math.Round(s.Item1, 2)));
         Assert.Equal("oven_door_close_btn2", door.Operation);
-        Assert.Equal(Scene4_Script.BarFull, script.bar.GetChild(1).LocalPosition.X, 3);
+        Assert.Equal(4.95f, script.bar.GetChild(1).LocalPosition.X, 3);   // the bar is full
         Assert.True(g.Find("Lipstick_Color").Renderer!.Enabled);
         Assert.False(g.Find("Mold_Color").Renderer!.Enabled);
         Assert.True(g.Find("Hand_Indication3").Renderer!.Enabled);

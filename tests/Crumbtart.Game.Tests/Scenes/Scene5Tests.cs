@@ -15,6 +15,8 @@ public class Scene5Tests
     /// <summary>Top of the pot's floor, which catches the butter and the spoon.</summary>
     private const float FloorTop = -1.1f;
     /// <summary>The box the held spoon is kept in.</summary>
+    /// <summary>The pieces' bodies once they are held: the engine's value 60, position frozen on y and z, rotation about x and y.</summary>
+    private const BodyConstraints HeldHeight = (BodyConstraints)60;
     private const float SpoonLeft = -0.59f, SpoonRight = 1.66f, SpoonBottom = 0.27f, SpoonTop = 1.63f;
 
     private static (GameWorld G, Scene5_Script Script) StartScene5()
@@ -142,7 +144,7 @@ public class Scene5Tests
         var (g, _) = StartScene5();
         using var __ = g;
         TapAll(g, order.Select(i => "Butter" + i));
-        Assert.True(g.Host.RunUntil(() => Body(g, "Butter1").Constraints == Scene5_Script.HeldHeight, 2));
+        Assert.True(g.Host.RunUntil(() => Body(g, "Butter1").Constraints == HeldHeight, 2));
         var held = Pieces.ToDictionary(p => p, p => g.Find(p).Position.Y);
         foreach (var p in Pieces)
         {
@@ -169,7 +171,7 @@ public class Scene5Tests
         g.Host.Run(0.1);                       // falling through the air
         var body = Body(g, "Butter6");
         Assert.True(body.Velocity.Y < -0.5f);
-        body.Constraints = Scene5_Script.HeldHeight;
+        body.Constraints = HeldHeight;
         var at = g.Find("Butter6").Position;
         body.Velocity = new Vector2(0.8f, -3f);
         body.AngularVelocity = 120;
@@ -178,7 +180,7 @@ public class Scene5Tests
         Assert.Equal(at.Y, now.Y, 4);            // it no longer falls: it hangs where it was
         Assert.True(now.X > at.X + 0.1f, $"x went from {at.X} to {now.X}");
         Assert.True(MathF.Abs(g.Find("Butter6").EulerAngles.Z) > 10, "it turns");
-        Assert.Equal(Scene5_Script.HeldHeight,
+        Assert.Equal(HeldHeight,
             BodyConstraints.FreezePositionY | BodyConstraints.FreezePositionZ | BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationY);
     }
 
