@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Crumbtart.Desktop.Art;
@@ -52,18 +51,15 @@ public sealed class RasterDiskCache
         }
     }
 
-    /// <summary>The key of a raster: a hash of the source bytes, the colour map and the pixel size (64 hex digits).</summary>
+    /// <summary>The key of a raster: a hash of the source bytes, the colour map and the pixel size (64 hex digits; see <see cref="Crumbtart.Platform.Services.CacheFiles.HashKey"/>).</summary>
     public static string Key(ReadOnlySpan<byte> sourceBytes, IReadOnlyDictionary<string, string>? colorMap, int width, int height)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var head = new StringBuilder($"crumbtart-raster/{Version}/rgba-premul/{width}x{height}/");
         if (colorMap != null)
             foreach (var (k, v) in colorMap.OrderBy(p => p.Key, StringComparer.Ordinal))
                 head.Append(k.ToLowerInvariant()).Append('=').Append(v.ToLowerInvariant()).Append(';');
         head.Append('\n');
-        hash.AppendData(Encoding.UTF8.GetBytes(head.ToString()));
-        hash.AppendData(sourceBytes);
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
+        return Crumbtart.Platform.Services.CacheFiles.HashKey(Encoding.UTF8.GetBytes(head.ToString()), sourceBytes);
     }
 
     public string PathFor(string key) => Path.Combine(Root, key + Extension);

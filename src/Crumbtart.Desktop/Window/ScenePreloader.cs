@@ -61,6 +61,8 @@ public sealed class ScenePreloader
     public void SceneStarts(Engine engine, RenderList list, PixelRect view, string? sceneName)
     {
         _textures.Trim();
+        // the last scene's textures are gone: what they held goes back to the system
+        NativeHeap.Release();
         _preload.Clear();
         _seen.Clear();
         foreach (var i in list.World) Add(i.Sprite);

@@ -19,6 +19,8 @@ public static class WindowRun
             return CommandLine.ExitNoDisplay;
         }
 
+        // before OpenGL exists: Mesa's texture memory comes from malloc
+        NativeHeap.Configure();
         CrumbtartGame game;
         try
         {

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
@@ -41,13 +40,15 @@ public sealed class YamlCache
     /// <summary>Size the folder is trimmed to by <see cref="Trim()"/>.</summary>
     public long MaxBytes { get; init; } = 32L * 1024 * 1024;
 
-    /// <summary>The key of a file's text (64 hex digits).</summary>
+    /// <summary>
+    /// The key of a file's text (64 hex digits): two 128-bit XxHashes of it (two seeds), which tell texts
+    /// apart as well as a cryptographic hash does for a cache (nobody is attacking it) at a fraction of the
+    /// cost, and need no crypto library loaded at start.
+    /// </summary>
     public static string Key(string text)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes($"crumbtart-yaml/{FormatVersion}\n"));
-        hash.AppendData(Encoding.UTF8.GetBytes(text));
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
+        var bytes = Encoding.UTF8.GetBytes($"crumbtart-yaml/{FormatVersion}\n" + text);
+        return CacheFiles.HashKey(bytes, ReadOnlySpan<byte>.Empty);
     }
 
     public string PathFor(string key) => Path.Combine(Root, key + Extension);

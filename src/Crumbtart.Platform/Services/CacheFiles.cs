@@ -9,6 +9,26 @@ namespace Crumbtart.Platform.Services;
 /// </summary>
 public static class CacheFiles
 {
+    /// <summary>
+    /// A cache entry's key (64 hex digits, 32 bytes) of what it is made from (<paramref name="head"/>, then
+    /// <paramref name="body"/>): two 128-bit XxHashes with different seeds. For a cache this tells inputs
+    /// apart as well as a cryptographic hash (nobody is attacking it), costs a fraction, and needs no crypto
+    /// library at start.
+    /// </summary>
+    public static string HashKey(ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
+    {
+        Span<byte> key = stackalloc byte[32];
+        var first = new System.IO.Hashing.XxHash128(0);
+        first.Append(head);
+        first.Append(body);
+        first.GetCurrentHash(key[..16]);
+        var second = new System.IO.Hashing.XxHash128(0x6372756D62746172); // "crumbtar"
+        second.Append(head);
+        second.Append(body);
+        second.GetCurrentHash(key[16..]);
+        return Convert.ToHexStringLower(key);
+    }
+
     /// <summary>Writes header and payload to a temp file beside <paramref name="path"/> and renames it into place; false when the disk refused.</summary>
     public static bool WriteAtomically(string path, ReadOnlySpan<byte> header, ReadOnlySpan<byte> payload)
     {
