@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Builds the release packages a parent installs (no SDK needed on their machine):
 #   build/package.sh [linux-x64] [win-x64] [osx-arm64]     (default: all three)
-# Each is a self-contained ReadyToRun build with the content folder beside the executable, in artifacts/:
+# Each is a self-contained build with the content folder beside the executable, in artifacts/: the Linux
+# one compiled to native code ahead of time (NativeAOT: nothing is compiled on the way to the first
+# frame), the others ReadyToRun (NativeAOT cannot build for another system than the one it runs on):
 #   crumbtart-<version>-linux-x64.tar.gz   game/, the .desktop entry, icons in the standard sizes, install.sh
 #   crumbtart-<version>-win-x64.zip        a Crumbtart folder with Crumbtart.exe (icon inside)
 #   crumbtart-<version>-osx-arm64.zip      Crumbtart.app with its icon
@@ -26,9 +28,12 @@ dotnet run -c Release --project build/PackTool -- icons content/sprites/Shell/ic
 publish() { # rid dir [extra msbuild args]
   local rid=$1 dir=$2
   shift 2
-  echo "package: publishing $rid"
+  local compile=-p:PublishReadyToRun=true
+  # native code needs the system's C toolchain (gcc or clang, zlib) and can only target this system
+  [ "$rid" = linux-x64 ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ] && compile=-p:PublishAot=true
+  echo "package: publishing $rid ($([ $compile = -p:PublishAot=true ] && echo native || echo ReadyToRun))"
   dotnet publish src/Crumbtart.Desktop -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:CrumbtartBuildDate="$date" "$@" -o "$dir" >/dev/null
+    $compile -p:DebugType=none -p:CrumbtartBuildDate="$date" "$@" -o "$dir" >/dev/null
 }
 
 zipdir() { # folder-to-zip (its name is the top entry) output.zip ; keeps the executable bits

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Crumbtart.Bench;
 
 /// <summary>
-/// Start-up of the release build, as a parent runs it: the self-contained ReadyToRun publish of the game
+/// Start-up of the release build, as a parent runs it: the self-contained publish of the game as packaged (native code on Linux)
 /// (the same settings as build/package.sh) beside the bare MonoGame window published the same way.
 /// Whole processes: the wall time from Process.Start until the process has exited after its first two
 /// frames, with a warm cache folder (raster and scene caches from an earlier run) and with an empty one
@@ -26,8 +26,9 @@ public static class PublishedStartupBench
         {
             var root = RepositoryRoot();
             var output = Path.Combine(root, "artifacts", "bench-publish");
-            gameDir ??= Publish(root, "src/Crumbtart.Desktop", Path.Combine(output, "game"));
-            bareDir ??= Publish(root, "bench/Crumbtart.Bench", Path.Combine(output, "bare"));
+            // the game as build/package.sh makes the Linux package: native code
+            gameDir ??= Publish(root, "src/Crumbtart.Desktop", Path.Combine(output, "game"), OperatingSystem.IsLinux() ? "-p:PublishAot=true" : "-p:PublishReadyToRun=true");
+            bareDir ??= Publish(root, "bench/Crumbtart.Bench", Path.Combine(output, "bare"), "-p:PublishReadyToRun=true");
         }
         var game = Path.Combine(gameDir, "Crumbtart");
         var bare = Path.Combine(bareDir, "Crumbtart.Bench");
@@ -62,7 +63,7 @@ public static class PublishedStartupBench
             var bareExit = Median(bareRuns.Select(s => s.ExitMs));
             var bareFirst = Median(bareRuns.Select(s => s.FirstFrameMs));
             var barePeak = Median(bareRuns.Select(s => (double)s.PeakKiB));
-            Console.WriteLine($"published start-up ({Rid}, self-contained ReadyToRun), medians of {runs} runs of the game and {bareRuns.Count} of the bare window");
+            Console.WriteLine($"published start-up ({Rid}, self-contained, as packaged), medians of {runs} runs of the game and {bareRuns.Count} of the bare window");
             Console.WriteLine($"  game {gameDir}");
             Console.WriteLine($"  bare {bareDir}");
             Console.WriteLine($"  load average before: {load}; after: {loadAfter}");
@@ -123,11 +124,11 @@ public static class PublishedStartupBench
         return new Sample(exit, first.Value, peak.Value);
     }
 
-    private static string Publish(string root, string project, string output)
+    private static string Publish(string root, string project, string output, string compile)
     {
-        Console.WriteLine($"publishing {project} ({Rid}, self-contained, ReadyToRun) into {output}");
+        Console.WriteLine($"publishing {project} ({Rid}, self-contained, {compile}) into {output}");
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = root, UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", Rid, "--self-contained", "-p:PublishReadyToRun=true", "-p:DebugType=none", "-o", output })
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", Rid, "--self-contained", compile, "-p:DebugType=none", "-o", output })
             psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         psi.Environment["DOTNET_NOLOGO"] = "1";

@@ -92,7 +92,7 @@ public sealed class Settings
             foreach (var (k, v) in _values) merged.TryAdd(k, v);
             if (value is { } set) merged[key] = set;
             else merged.Remove(key);
-            var json = JsonSerializer.Serialize(merged, new JsonSerializerOptions { WriteIndented = true });
+            var json = JsonSerializer.Serialize(merged, SettingsJson.Default.DictionaryStringInt32);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             using (var w = new StreamWriter(fs))
             {
@@ -113,3 +113,8 @@ public sealed class Settings
         }
     }
 }
+
+/// <summary>The settings file's JSON code, made at build time (no reflection, so it works in a native build too).</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, int>))]
+internal sealed partial class SettingsJson : System.Text.Json.Serialization.JsonSerializerContext;
