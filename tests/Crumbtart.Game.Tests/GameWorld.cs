@@ -17,7 +17,9 @@ public sealed class GameWorld : IDisposable
     /// <param name="window">a window to lay the view out in, as the desktop does; without one the view is 1080×1920</param>
     /// <param name="frameRate">frames per second of the simulated clock</param>
     /// <param name="strict">false for the shipped game's lenient mode, where a failure is logged and play goes on</param>
-    public GameWorld(string? dataDirectory = null, int seed = 1, (int Width, int Height)? window = null, bool strict = true, int frameRate = 60)
+    /// <param name="language">the grown-ups' texts' language (English unless a test asks for another, whatever the machine's)</param>
+    public GameWorld(string? dataDirectory = null, int seed = 1, (int Width, int Height)? window = null, bool strict = true, int frameRate = 60,
+        string language = "en")
     {
         ResetProcessState();
         Host = new HeadlessHost(new HeadlessOptions
@@ -29,6 +31,7 @@ public sealed class GameWorld : IDisposable
             WindowWidth = window?.Width,
             WindowHeight = window?.Height,
             FrameRate = frameRate,
+            Language = language,
         });
     }
 

@@ -56,8 +56,13 @@ public sealed class TestWorld : TempFolder
         Directory.CreateDirectory(PathOf("scenes"));
         Directory.CreateDirectory(PathOf("particles"));
         WriteScenes(sceneYamls);
+        // the grown-ups' texts of the real game, in English whatever the machine's language
+        Directory.CreateDirectory(PathOf("strings"));
+        foreach (var table in Directory.EnumerateFiles(Path.Combine(Crumbtart.Platform.Content.ContentLocator.Find(), "strings"), "*.yaml"))
+            File.Copy(table, PathOf(Path.Combine("strings", Path.GetFileName(table))));
         Host = new HeadlessHost(new HeadlessOptions
         {
+            Language = "en",
             ContentRoot = Root,
             Strict = strict,
             Sprites = sprites ?? new FakeSprites("a", "b", "c", "mask"),

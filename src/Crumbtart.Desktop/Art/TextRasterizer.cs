@@ -89,6 +89,27 @@ public static class TextRasterizer
         return new RasterImage(w, h, pixels);
     }
 
+    /// <summary>
+    /// The lines a block is drawn in, at a resolution, and whether they all fit its box: no line wider than
+    /// the box, no word broken between letters, no line below the box's height.
+    /// </summary>
+    public static (IReadOnlyList<string> Lines, bool Fits) Layout(TextBlock block, float pixelsPerUnit = 100f)
+    {
+        var w = block.Width * pixelsPerUnit;
+        var lineHeight = block.FontSize * pixelsPerUnit;
+        var typeface = block.Bold ? BoldFace.Value : Regular.Value;
+        using var font = new SKFont(typeface, 100f) { Subpixel = true, Embolden = block.Bold && !typeface.IsBold };
+        var spacingPerEm = font.Spacing / 100f;
+        font.Size = lineHeight / (spacingPerEm > 0 ? spacingPerEm : 1.2f);
+        var text = block.Text ?? "";
+        var lines = Wrap(text, s => font.MeasureText(s), w);
+        var words = text.Replace("\r\n", "\n").Split('\n', ' ').Count(x => x.Length > 0);
+        var drawnWords = lines.Sum(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length);
+        // a line starts at i × the line pitch and must end inside the box
+        var fits = drawnWords == words && lines.Count * lineHeight <= block.Height * pixelsPerUnit + 0.5f;
+        return (lines, fits);
+    }
+
     /// <summary>Greedy word wrap: paragraphs at "\n", words at spaces, over-long words between letters.</summary>
     internal static List<string> Wrap(string text, Func<string, float> measure, float maxWidth)
     {

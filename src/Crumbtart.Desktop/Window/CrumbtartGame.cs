@@ -107,6 +107,8 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
     {
         if (_startScene.GetAwaiter().GetResult().Scene is not { } start) return null;
         var engine = _setup.CreateEngine(_capture, new SystemBrowser(_setup.Log), ads: !_options.NoAds && _prefs.Promotions);
+        // the grown-ups' language as chosen in their panel (else the system's)
+        if (_prefs.Language is { } language) engine.Texts.SetLanguage(language);
         engine.Scenes.Load(start);
         if (engine.Scenes.Prepare(start) is not { } data) return engine;
         // the main thread leaves the texture cache alone until this is done (LoadContent waits for it)

@@ -34,6 +34,9 @@ public sealed class DesktopPrefs
     /// <summary>The game's own promotions (banner and cards) show; a grown-up can turn them off.</summary>
     public bool Promotions { get; set; } = true;
 
+    /// <summary>The language chosen in the grown-ups' panel (a code of content/strings), or null for the system's.</summary>
+    public string? Language { get; set; }
+
     /// <summary>Keys under which earlier versions kept the sound choices in the game's settings.</summary>
     public const string OldMutedKey = "sound_muted", OldMusicVolumeKey = "music_volume", OldEffectsVolumeKey = "effects_volume";
 

@@ -36,6 +36,7 @@ public sealed class WindowPreferences : IHostPreferences
     public bool Promotions => _prefs.Promotions && !_noAds;
     public bool Fullscreen => _isFullscreen();
     public string VersionText => BuildInfo.Describe();
+    public string? Language => _prefs.Language;
 
     public void SetMusicVolume(int percent)
     {
@@ -59,6 +60,12 @@ public sealed class WindowPreferences : IHostPreferences
     {
         _setFullscreen(on);
         _prefs.Fullscreen = _isFullscreen();
+        _prefs.Save(_path, _log);
+    }
+
+    public void SetLanguage(string language)
+    {
+        _prefs.Language = language;
         _prefs.Save(_path, _log);
     }
 

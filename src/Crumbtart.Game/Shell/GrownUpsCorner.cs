@@ -58,7 +58,7 @@ public sealed class GrownUpsPanel : ShellCard
     public const string MusicDownName = "GrownUps_Music_Down", MusicUpName = "GrownUps_Music_Up";
     public const string EffectsDownName = "GrownUps_Effects_Down", EffectsUpName = "GrownUps_Effects_Up";
     public const string PromotionsName = "GrownUps_Promotions", FullscreenName = "GrownUps_Fullscreen", PolicyName = "GrownUps_Policy";
-    public const string VersionName = "GrownUps_Version";
+    public const string VersionName = "GrownUps_Version", LanguageName = "GrownUps_Language";
     public const int VolumeStep = 10;
 
     // under the grown-up's check (900), so that the check can come up over the panel
@@ -101,7 +101,7 @@ public sealed class GrownUpsPanel : ShellCard
         // the touch area is a little larger than the drawn key (in the key's own units)
         Hit(key, KeySize + new Vector2(0.1f, 0.16f) / scale);
         key.Add<Button>().Clicked += pressed;
-        _values[name] = Label(key, "Value_Label", new Vector2(0, -0.02f), label, 0.34f, true, Order + 4, KeySize.X);
+        _values[name] = Label(key, "Value_Label", new Vector2(0, -0.02f), label, FitSize(label, 0.34f, KeySize.X - 0.12f, bold: true), true, Order + 4, KeySize.X);
         return key;
     }
 
@@ -113,25 +113,29 @@ public sealed class GrownUpsPanel : ShellCard
         var top = CardSize.Y / 2;
 
         // one row per choice: its name on the left, its keys on the right
-        const float labelX = -1.2f, pitch = 1.1f, keysX = 0.9f;
-        var row = top - 2.2f;
-        void Name(string text, float y) => Label(Card, "GrownUps_Name", new Vector2(labelX, y), text, 0.28f, false, Order + 2, 1.95f, align: TextAlign.Left);
+        const float labelX = -1.2f, pitch = 0.98f, keysX = 0.9f, nameWidth = 1.95f;
+        var row = top - 2.1f;
+        void Name(string key, float y) =>
+            Say(Card, "GrownUps_Name", new Vector2(labelX, y), key, FitSize(Engine.Texts[key], 0.28f, nameWidth), false, Order + 2, nameWidth, align: TextAlign.Left);
 
-        Name("Music", row);
+        Name("panel.music", row);
         Volume(MusicDownName, MusicUpName, row, () => Prefs.MusicVolume, Prefs.SetMusicVolume, "music");
         row -= pitch;
-        Name("Sound effects", row);
+        Name("panel.effects", row);
         Volume(EffectsDownName, EffectsUpName, row, () => Prefs.EffectsVolume, Prefs.SetEffectsVolume, "effects");
         row -= pitch;
-        Name("Promotions", row);
+        Name("panel.promotions", row);
         Key(PromotionsName, new Vector2(keysX, row), "Gate/key", OnOff(Prefs.Promotions), 1f, TogglePromotions);
         row -= pitch;
-        Name("Full screen", row);
+        Name("panel.fullscreen", row);
         Key(FullscreenName, new Vector2(keysX, row), "Gate/key", OnOff(Prefs.Fullscreen), 1f, ToggleFullscreen);
         row -= pitch;
-        Name("Privacy policy", row);
-        Key(PolicyName, new Vector2(keysX, row), "Gate/key", "Open", 1f, OpenPolicy);
-        Label(Card, VersionName, new Vector2(0, row - 0.95f), Prefs.VersionText, 0.22f, false, Order + 2, 4.2f, 2, color: SoftInk);
+        Name("panel.language", row);
+        Key(LanguageName, new Vector2(keysX, row), "Gate/key", Engine.Texts.NameOf(Engine.Texts.Language), 1f, NextLanguage);
+        row -= pitch;
+        Name("panel.policy", row);
+        Key(PolicyName, new Vector2(keysX, row), "Gate/key", Engine.Texts["panel.open"], 1f, OpenPolicy);
+        Label(Card, VersionName, new Vector2(0, row - 0.9f), Prefs.VersionText, 0.22f, false, Order + 2, 4.2f, 2, color: SoftInk);
         Layout();
     }
 
@@ -142,7 +146,7 @@ public sealed class GrownUpsPanel : ShellCard
         _values[down + "_Value"] = Label(Card, down + "_Value", new Vector2(0.9f, y), Percent(read()), 0.3f, true, Order + 2, 1f);
     }
 
-    private static string OnOff(bool on) => on ? "On" : "Off";
+    private string OnOff(bool on) => Engine.Texts[on ? "panel.on" : "panel.off"];
     private static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + "%";
 
     // ---------------------------------------------------------------- the choices
@@ -163,15 +167,37 @@ public sealed class GrownUpsPanel : ShellCard
     {
         Prefs.SetPromotions(!Prefs.Promotions);
         if (Engine.Ads is AdsStandIn ads) ads.Enabled = Prefs.Promotions;
-        SetText(PromotionsName, OnOff(Prefs.Promotions));
-        Engine.Log.Info($"grown-ups: promotions {OnOff(Prefs.Promotions).ToLowerInvariant()}");
+        SetText(PromotionsName, OnOff(Prefs.Promotions), fit: true);
+        Engine.Log.Info($"grown-ups: promotions {(Prefs.Promotions ? "on" : "off")}");
     }
 
     public void ToggleFullscreen()
     {
         Prefs.SetFullscreen(!Prefs.Fullscreen);
-        SetText(FullscreenName, OnOff(Prefs.Fullscreen));
-        Engine.Log.Info($"grown-ups: full screen {OnOff(Prefs.Fullscreen).ToLowerInvariant()}");
+        SetText(FullscreenName, OnOff(Prefs.Fullscreen), fit: true);
+        Engine.Log.Info($"grown-ups: full screen {(Prefs.Fullscreen ? "on" : "off")}");
+    }
+
+    /// <summary>
+    /// The next language of the grown-ups' texts, in the order of content/strings: every text by key says it
+    /// in that language at once, and the host remembers the choice.
+    /// </summary>
+    public void NextLanguage()
+    {
+        var texts = Engine.Texts;
+        var languages = texts.Languages;
+        if (languages.Count < 2) return;
+        var next = languages[(Math.Max(0, languages.ToList().IndexOf(texts.Language)) + 1) % languages.Count];
+        texts.SetLanguage(next);
+        Prefs.SetLanguage(next);
+        // the panel's own words that are not by key: the values on its keys
+        SetText(LanguageName, texts.NameOf(next), fit: true);
+        SetText(PromotionsName, OnOff(Prefs.Promotions), fit: true);
+        SetText(FullscreenName, OnOff(Prefs.Fullscreen), fit: true);
+        SetText(PolicyName, texts["panel.open"], fit: true);
+        foreach (var name in Card.Children.Where(c => c.Name == "GrownUps_Name"))
+            if (name.Get<TextRenderer>() is { Key: { } key } t) t.Block.FontSize = FitSize(texts[key], 0.28f, t.Block.Width);
+        Engine.Log.Info($"grown-ups: language {next}");
     }
 
     /// <summary>
@@ -186,11 +212,16 @@ public sealed class GrownUpsPanel : ShellCard
         else Engine.Browser.Open(url);
     }
 
-    private void SetText(string name, string text)
+    private void SetText(string name, string text, bool fit = false)
     {
         var block = _values[name].Block;
         if (block.Text == text) return;
         block.Text = text;
+        if (fit)
+        {
+            block.FontSize = FitSize(text, 0.34f, KeySize.X - 0.12f, bold: true);
+            block.Height = block.FontSize * 1.25f;
+        }
         block.Version++;
     }
 

@@ -100,7 +100,7 @@ public sealed class ParentalGate : IBrowserGate
                 $"browser: the grown-up's check rests for {Math.Ceiling(_lockedUntil - _engine.Time.Now):0} s more after a wrong answer; '{url}' is not opened"));
             return;
         }
-        var question = GateQuestion.Draw(_random);
+        var question = GateQuestion.Draw(_random, _engine.Texts);
         _showing = ParentalGatePanel.Create(_engine, this, url, opener, question);
         _engine.Log.Info($"browser: waiting for a grown-up before opening {url}");
     }
@@ -149,10 +149,11 @@ public readonly record struct GateQuestion(string Words, int Answer)
 {
     /// <summary>
     /// The answer is drawn first, evenly from 100 to 999, so no answer comes up more often than another; then
-    /// it is written as a sum or a difference of two numbers of at least two digits. Round numbers are left
-    /// out of the question: they make it too easy to work out at a glance.
+    /// it is written as a sum or a difference of two numbers of at least two digits, in words of the
+    /// grown-ups' language. Round numbers are left out of the question: they make it too easy to work out at
+    /// a glance.
     /// </summary>
-    public static GateQuestion Draw(Random random)
+    public static GateQuestion Draw(Random random, Texts texts)
     {
         var answer = random.Next(100, 1000);
         while (true)
@@ -162,34 +163,27 @@ public readonly record struct GateQuestion(string Words, int Answer)
                 var a = random.Next(11, answer - 10);
                 var b = answer - a;
                 if (a % 10 == 0 || b % 10 == 0) continue;
-                return new GateQuestion($"{NumberWords.Say(a)} plus\n{NumberWords.Say(b)}?", answer);
+                return new GateQuestion(Say(texts, "gate.plus", a, b), answer);
             }
             var first = random.Next(answer + 11, 1000);
             var second = first - answer;
             if (first % 10 == 0 || second % 10 == 0) continue;
-            return new GateQuestion($"{NumberWords.Say(first)} minus\n{NumberWords.Say(second)}?", answer);
+            return new GateQuestion(Say(texts, "gate.minus", first, second), answer);
         }
     }
+
+    private static string Say(Texts texts, string key, int a, int b) =>
+        texts.Format(key, NumberWords.Say(a, texts.Culture), NumberWords.Say(b, texts.Culture));
 }
 
-/// <summary>Whole numbers in English words, as a grown-up reads them ("forty-seven", "one hundred and twelve").</summary>
+/// <summary>Whole numbers in words, as a grown-up reads them ("forty-seven", "vierhundertzwölf").</summary>
 public static class NumberWords
 {
-    private static readonly string[] Small =
-    {
-        "zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten", "eleven", "twelve",
-        "thirteen", "fourteen", "fifteen", "sixteen", "seventeen", "eighteen", "nineteen",
-    };
-
-    private static readonly string[] Tens = { "", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety" };
-
-    /// <summary>0 to 999.</summary>
-    public static string Say(int n)
+    /// <summary>0 to 999, in the culture's words (English when none is given).</summary>
+    public static string Say(int n, CultureInfo? culture = null)
     {
         if (n is < 0 or > 999) throw new ArgumentOutOfRangeException(nameof(n), n, "only 0 to 999 have words here");
-        if (n < 20) return Small[n];
-        if (n < 100) return Tens[n / 10] + (n % 10 == 0 ? "" : "-" + Small[n % 10]);
-        return Small[n / 100] + " hundred" + (n % 100 == 0 ? "" : " and " + Say(n % 100));
+        return Humanizer.NumberToWordsExtension.ToWords(n, culture ?? CultureInfo.GetCultureInfo("en"));
     }
 }
 
@@ -203,7 +197,6 @@ public sealed class ParentalGatePanel : ShellCard
     private const int Order = 900;
     private const float ShakeSeconds = 0.35f;
     private static readonly Vector2 KeySize = new(1.15f, 0.82f);
-    private const string Hint = "Type the answer, then tap OK";
 
     [NoCopy] private ParentalGate _gate = null!;
     [NoCopy] private SceneObject _field = null!;
@@ -257,13 +250,15 @@ public sealed class ParentalGatePanel : ShellCard
         // top to bottom: the band with the padlock and the cancel button, the question, the field, the pad
         TopBand(ParentalGate.CancelName, "Gate_Title", Cancel);
         var top = CardSize.Y / 2;
-        Label(Card, "Gate_Ask", new Vector2(0, top - 1.72f), "What is", 0.26f, false, Order + 2);
-        Label(Card, "Gate_Question", new Vector2(0, top - 2.36f), Question, 0.34f, true, Order + 2, lines: 2);
+        Say(Card, "Gate_Ask", new Vector2(0, top - 1.72f), "gate.ask", 0.26f, false, Order + 2);
+        // long number words (German, Dutch and Italian write them as one word) get a smaller type to fit two lines
+        Label(Card, "Gate_Question", new Vector2(0, top - 2.36f), Question, FitSize(Question, 0.34f, 3.9f, bold: true), true, Order + 2, lines: 2);
 
         _field = Piece("Gate_Field", Card, new Vector2(0, top - 3.3f), "Gate/field", Order + 2);
         if (_field.Renderer!.Sprite?.Name != "Gate/field") _field.Renderer.Size = new Vector2(3f, 0.8f);
         _entryText = Label(_field, "Gate_Entry", new Vector2(0, -0.02f), "", 0.56f, true, Order + 3, 2.8f);
-        _message = Label(Card, "Gate_Message", new Vector2(0, top - 3.95f), Hint, 0.22f, false, Order + 2, color: SoftInk);
+        _message = Say(Card, "Gate_Message", new Vector2(0, top - 3.95f), "gate.hint", 0.22f, false, Order + 2, color: SoftInk);
+        _message.Block.FontSize = FitSize(_message.Text, 0.22f, _message.Block.Width - 0.2f);
 
         // the pad: 1 2 3 / 4 5 6 / 7 8 9 / rub-out 0 OK
         const float pitchX = 1.3f, pitchY = 0.95f;
@@ -277,7 +272,7 @@ public sealed class ParentalGatePanel : ShellCard
         var last = firstRow - 3 * pitchY;
         Key(ParentalGate.DeleteName, new Vector2(-pitchX, last), "Gate/key_back", null, RubOut);
         Key(ParentalGate.KeyName + 0, new Vector2(0, last), "Gate/key", "0", () => Type(0));
-        Key(ParentalGate.OkName, new Vector2(pitchX, last), "Gate/key_ok", "OK", Confirm);
+        Key(ParentalGate.OkName, new Vector2(pitchX, last), "Gate/key_ok", Engine.Texts["gate.ok"], Confirm);
 
         Layout();
     }
@@ -337,7 +332,9 @@ public sealed class ParentalGatePanel : ShellCard
         }
         _gate.KeepRest();
         _shookAt = Engine.Time.Now;
-        _message.Text = "That is not it. One more try.";
+        _message.Key = "gate.retry";
+        _message.Text = Engine.Texts["gate.retry"];
+        _message.Block.FontSize = FitSize(_message.Text, 0.22f, _message.Block.Width - 0.2f);
         Engine.Log.Info($"browser: {typed} is not the answer; one more try");
     }
 

@@ -69,7 +69,7 @@ public abstract class ShellCard : Component
         key.LocalScale = new Vector3(0.84f, 0.84f, 1);
         Hit(key, new Vector2(1.1f, 1.1f));
         key.Add<Button>().Clicked += close;
-        Label(_card, titleName, new Vector2(0, top - 1.25f), "For grown-ups", 0.36f, true, _order + 2);
+        Say(_card, titleName, new Vector2(0, top - 1.25f), "card.title", 0.36f, true, _order + 2);
     }
 
     protected SceneObject Piece(string name, SceneObject parent, Vector2 position, string? sprite, int order)
@@ -107,6 +107,26 @@ public abstract class ShellCard : Component
         t.Block.Color = Color.Parse(color);
         t.SortingOrder = order;
         return t;
+    }
+
+    /// <summary>A label of the grown-ups' texts by key: it speaks the language in use, and a new language retells it.</summary>
+    protected TextRenderer Say(SceneObject parent, string name, Vector2 position, string key, float size, bool bold, int order,
+        float width = 4.2f, int lines = 1, TextAlign align = TextAlign.Center, string color = Ink)
+    {
+        var t = Label(parent, name, position, Engine.Texts[key], size, bold, order, width, lines, align, color);
+        t.Key = key;
+        return t;
+    }
+
+    /// <summary>
+    /// The type size at which each line of a text (its lines are split at "\n") fits a width, at most
+    /// <paramref name="size"/>: a plain sans-serif letter is about half as wide as the line is high, a little
+    /// more in bold, so this keeps a margin.
+    /// </summary>
+    protected static float FitSize(string text, float size, float width, bool bold = false)
+    {
+        var longest = text.Split('\n').Max(l => l.Length);
+        return longest == 0 ? size : MathF.Min(size, width / ((bold ? 0.62f : 0.56f) * longest));
     }
 
     /// <summary>A touch area on the card; every one of them stops taking taps when the card leaves.</summary>

@@ -33,6 +33,8 @@ public record EngineOptions
     public IReadOnlyList<System.Reflection.Assembly> ComponentAssemblies { get; init; } = Array.Empty<System.Reflection.Assembly>();
     /// <summary>Where content files read before are kept parsed between runs; null reads every file's text.</summary>
     public Content.YamlCache? YamlCache { get; init; }
+    /// <summary>The language of the texts grown-ups read (a code of content/strings); null takes the system's.</summary>
+    public string? Language { get; init; }
 }
 
 /// <summary>
@@ -57,11 +59,15 @@ public sealed partial class Engine
         Strict = options.Strict;
         Random = new GameRandom(options.RandomSeed);
         Settings = new Settings(options.DataDirectory == null ? null : Path.Combine(options.DataDirectory, "settings.json"), Log);
+        ContentRoot = options.ContentRoot ?? ContentLocator.Find();
+        Texts = Texts.Load(Path.Combine(ContentRoot, "strings"), options.YamlCache);
+        foreach (var problem in Texts.Problems) Log.Error("texts: " + problem);
+        Texts.SetLanguage(options.Language is { } chosen && Texts.Languages.Contains(chosen) ? chosen : Texts.SystemLanguage());
+        Texts.Changed += RetellTexts;
         // the address check first, then the game's grown-up's check, then the real opener
         BrowserGate = GatedBrowser.Find(this, options.ComponentAssemblies);
         Browser = new SafeBrowser(new GatedBrowser(BrowserGate, options.Browser ?? new RecordingBrowser(), Log), Log, () => LinkHosts);
         Capture = options.Capture ?? new RecordingCapture();
-        ContentRoot = options.ContentRoot ?? ContentLocator.Find();
         Sprites = options.Sprites ?? EmptySprites.Instance;
         Sounds = options.Sounds ?? EmptySounds.Instance;
         Types = new ComponentTypes(options.ComponentAssemblies);
@@ -84,6 +90,8 @@ public sealed partial class Engine
     public bool Strict { get; }
     public GameRandom Random { get; }
     public Settings Settings { get; }
+    /// <summary>The words grown-ups read, in their language.</summary>
+    public Texts Texts { get; }
     public IAdsService Ads { get; set; }
     /// <summary>Opens addresses: anything but https on a host of the links file is refused, and the rest opens only after a grown-up passes <see cref="BrowserGate"/>.</summary>
     public IBrowser Browser { get; set; }
@@ -351,6 +359,14 @@ public sealed partial class Engine
                 foreach (var c in o.GetAll<T>()) yield return c;
             }
         }
+    }
+
+    // a new language: every text shown by key says it in that language at once
+    private void RetellTexts()
+    {
+        foreach (var o in AllObjects())
+            foreach (var t in o.GetAll<TextRenderer>())
+                if (t.Key != null) t.Text = Texts[t.Key];
     }
 
     /// <summary>Every live object in hierarchy order: the loaded scene, then surviving objects.</summary>

@@ -117,6 +117,9 @@ public sealed class TextRenderer : Component, IConfigurable
     public int SortingOrder;
     public Vector2 Pivot = new(0.5f, 0.5f);
 
+    /// <summary>The key of <see cref="Engine.Texts"/> the text comes from, or null for a text of its own; a new language retells it.</summary>
+    public string? Key { get; set; }
+
     public string Text
     {
         get => Block.Text;
@@ -144,7 +147,9 @@ public sealed class TextRenderer : Component, IConfigurable
 
     public void Configure(ComponentConfig c)
     {
-        Block.Text = c.String("text", "")!;
+        Key = c.String("key");
+        if (Key != null && !c.Engine.Texts.Has(Key)) c.Problem(c.Raw("key")!, $"no text has the key '{Key}' (content/strings/en.yaml)");
+        Block.Text = Key != null ? c.Engine.Texts[Key] : c.String("text", "")!;
         Block.FontSize = c.Float("size", 0.3f);
         Block.Color = c.Color("color", new Color(0.23f, 0.16f, 0.12f));
         Block.Bold = c.Bool("bold", false);

@@ -15,11 +15,14 @@ public interface IHostPreferences
     bool Fullscreen { get; }
     /// <summary>The game's version and build date, in plain words.</summary>
     string VersionText { get; }
+    /// <summary>The language a grown-up chose for the grown-ups' texts, or null for the system's.</summary>
+    string? Language { get; }
 
     void SetMusicVolume(int percent);
     void SetEffectsVolume(int percent);
     void SetPromotions(bool on);
     void SetFullscreen(bool on);
+    void SetLanguage(string language);
 }
 
 /// <summary>Preferences that are only remembered in memory, with a record of every change; used by tests and headless runs.</summary>
@@ -31,9 +34,11 @@ public sealed class RecordingPreferences : IHostPreferences
     public bool Promotions { get; private set; } = true;
     public bool Fullscreen { get; private set; }
     public string VersionText { get; set; } = "Crumbtart (headless)";
+    public string? Language { get; private set; }
 
     public void SetMusicVolume(int percent) => Changes.Add($"music:{MusicVolume = Math.Clamp(percent, 0, 100)}");
     public void SetEffectsVolume(int percent) => Changes.Add($"effects:{EffectsVolume = Math.Clamp(percent, 0, 100)}");
     public void SetPromotions(bool on) => Changes.Add($"promotions:{(Promotions = on) switch { true => "on", false => "off" }}");
     public void SetFullscreen(bool on) => Changes.Add($"fullscreen:{(Fullscreen = on) switch { true => "on", false => "off" }}");
+    public void SetLanguage(string language) => Changes.Add($"language:{Language = language}");
 }

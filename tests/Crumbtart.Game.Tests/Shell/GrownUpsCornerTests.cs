@@ -16,6 +16,23 @@ public class GrownUpsCornerTests
         return (g, ads);
     }
 
+    [Fact]
+    public void The_language_key_turns_every_grown_up_text_to_the_next_language_and_the_host_keeps_it()
+    {
+        var (g, _) = Menu();
+        using var _g = g;
+        var panel = OpenPanel(g);
+        string Title() => g.Find("GrownUps_Title").Get<Crumbtart.Platform.Rendering.TextRenderer>()!.Text;
+        Assert.Equal(("English", "For grown-ups", "On"), (panel.ValueOf(GrownUpsPanel.LanguageName), Title(), panel.ValueOf(GrownUpsPanel.PromotionsName)));
+        g.TapScreenObject(GrownUpsPanel.LanguageName);
+        Assert.Equal(("Deutsch", "Für Erwachsene", "An"), (panel.ValueOf(GrownUpsPanel.LanguageName), Title(), panel.ValueOf(GrownUpsPanel.PromotionsName)));
+        Assert.Contains(g.Engine.AllObjects(), o => o.Name == "GrownUps_Name" && o.Get<Crumbtart.Platform.Rendering.TextRenderer>()!.Text == "Sprache");
+        Assert.Equal("language:de", g.Host.Preferences.Changes[^1]);
+        // round through every language and back to English
+        for (var i = 1; i < g.Engine.Texts.Languages.Count; i++) g.TapScreenObject(GrownUpsPanel.LanguageName);
+        Assert.Equal(("English", "For grown-ups"), (panel.ValueOf(GrownUpsPanel.LanguageName), Title()));
+    }
+
     private static GrownUpsPanel OpenPanel(GameWorld g)
     {
         g.TapObject("Grown_Ups_Corner");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Crumbtart.Game.Shell;
+using Crumbtart.Platform.Content;
 using Crumbtart.Platform.Rendering;
 using Crumbtart.Platform.Services;
 
@@ -169,11 +170,12 @@ public class ParentalGateTests
     {
         const int draws = 90_000;
         var random = new Random(5);
+        var texts = Texts.Load(Path.Combine(ContentLocator.Find(), "strings"));
         var counts = new int[1000];
         var forms = new HashSet<string>();
         for (var i = 0; i < draws; i++)
         {
-            var q = GateQuestion.Draw(random);
+            var q = GateQuestion.Draw(random, texts);
             Assert.InRange(q.Answer, 100, 999);
             Assert.DoesNotContain(q.Words, char.IsDigit);
             var (answer, op) = Solve(q.Words);
@@ -199,6 +201,30 @@ public class ParentalGateTests
         var b = Read(parts[(op + 1)..]);
         Assert.True(a >= 11 && b >= 11 && a % 10 != 0 && b % 10 != 0, words);
         return (parts[op] == "plus" ? a + b : a - b, parts[op]);
+    }
+
+    [Theory]
+    [InlineData("de", "Wie viel ist", "plus", "vierhundertzwölf")]
+    [InlineData("fr", "Combien font", "moins", "quatre cent douze")]
+    [InlineData("pl", "Ile to jest", "minus", "czterysta dwanaście")]
+    [InlineData("es", "¿Cuánto es", "más", "cuatrocientos doce")]
+    public void The_card_asks_in_the_grown_ups_language_with_its_number_words(string language, string ask, string op, string word412)
+    {
+        using var g = new GameWorld(language: language).Start(12);
+        g.Host.Run(1.5);
+        g.Engine.Browser.Open(Address);
+        Assert.Equal(ask, g.Find("Gate_Ask").Get<TextRenderer>()!.Text);
+        Assert.DoesNotContain(g.Gate().Question, char.IsDigit);
+        Assert.Equal(word412, NumberWords.Say(412, System.Globalization.CultureInfo.GetCultureInfo(language)));
+        // both forms of question come up in that language's words
+        var texts = g.Engine.Texts;
+        var random = new Random(3);
+        var words = Enumerable.Range(0, 200).Select(_ => GateQuestion.Draw(random, texts).Words).ToList();
+        Assert.Contains(words, w => w.Contains(" " + op + "\n", StringComparison.Ordinal));
+        if (language == "es") Assert.DoesNotContain(words, w => w.Contains(" plus\n", StringComparison.Ordinal));
+        g.TypeOnGate(g.WrongAnswer() + "=");
+        Assert.Equal(texts["gate.retry"], g.Find("Gate_Message").Get<TextRenderer>()!.Text);
+        Assert.NotEqual(texts.In("en", "gate.retry"), texts["gate.retry"]);
     }
 
     public enum Closing { SecondWrongAnswer, CancelButton, EscapeKey }

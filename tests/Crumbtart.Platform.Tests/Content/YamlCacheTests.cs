@@ -204,7 +204,9 @@ public sealed class YamlCacheTests : IDisposable
         Assert.Equal(plain, Objects(_cache));
         foreach (var text in new[] { scene, shared, pot })
             Assert.True(File.Exists(EntryOf(text)), "no entry for\n" + text);
-        Assert.Equal(4, Directory.GetFiles(_cache.Root, "*.yev").Length);   // and the build list
+        // and the build list, and the tables of the grown-ups' texts
+        var tables = Directory.GetFiles(Path.Combine(ContentLocator.Find(), "strings"), "*.yaml").Length;
+        Assert.Equal(4 + tables, Directory.GetFiles(_cache.Root, "*.yev").Length);
         Assert.Equal(plain, Objects(_cache));
         Assert.Contains("Lid", plain, StringComparison.Ordinal);
     }
