@@ -40,13 +40,17 @@ public sealed class GrownUpTextsFitTests
                 RandomSeed = 4,
             });
             var problems = new List<string>();
+            var seen = new HashSet<string>();
             void Check(string screen)
             {
                 foreach (var o in host.Engine.AllObjects())
                 foreach (var t in o.GetAll<TextRenderer>())
                 {
                     if (!o.ActiveInHierarchy || t.Text.Length == 0 || t.Text.All(c => char.IsDigit(c) || c is '%' or '+' or '−' or ' ')) continue;
-                    var (lines, fits) = TextRasterizer.Layout(t.Block);
+                    // at the window's 96 px a unit (540x960) and at a larger size: type is hinted, so wraps may differ
+                    var (lines, fits) = TextRasterizer.Layout(t.Block, 96f);
+                    if (fits) (lines, fits) = TextRasterizer.Layout(t.Block, 200f);
+                    if (t.Key != null) seen.Add(t.Key);
                     if (!fits) problems.Add($"{screen}: '{o.Name}' ({t.Key ?? "its own text"}) needs {lines.Count} lines in a {t.Block.Width:0.##} x {t.Block.Height:0.##} box at {t.Block.FontSize:0.###}: {string.Join(" | ", lines)}");
                 }
             }
@@ -74,6 +78,8 @@ public sealed class GrownUpTextsFitTests
             host.Run(0.6);
             Check("the grown-ups' panel");
             Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+            // every text of the tables was on one of the screens
+            Assert.Empty(host.Engine.Texts.KeysOf("en").Except(seen).Except(new[] { "panel.on", "panel.off", "panel.open", "gate.ok", "gate.plus", "gate.minus" }));
         }
         finally
         {
