@@ -11,7 +11,7 @@
 # Needs a display (run under `xvfb-run -a -s "-screen 0 2560x1920x24"` on a machine without one: the
 # screen must hold the largest window) and ImageMagick's `montage`. The labels use DejaVu Sans (the
 # fonts-dejavu-core package, which .ci/run installs). The shapes run in parallel; with all six on
-# software OpenGL it takes about twice as long as the chain plays (some ten minutes).
+# software OpenGL it takes about seven minutes (7 min 12 s on 15 cores; the chain plays 312 s).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=${1:-artifacts/contact}
@@ -45,14 +45,16 @@ run() {
 sheet() {
   local size=$1 dir="$out/$1" f name t scene
   local labelled=()
+  local w=${size%x*} h=${size#*x} geometry=150x+3+3 thumb=150x
+  # landscape frames get as much height as portrait ones, so their scenes are as easy to read
+  [ "$w" -gt "$h" ] && geometry=x200+3+3 thumb=x200
   for f in "$dir"/*.png; do
     name=$(basename "$f" .png); t=${name##*-}; name=${name%-*}
     scene=$(awk -v t="$t" '{ split($2,a,"="); split($4,b,"="); if (a[2]+0 <= t+0) s=b[2] } END { print s }' "$dir/$name.scenes")
-    labelled+=(-label "$(printf %g "$t") s  ${scene}" "$f")
+    # read each frame at its thumbnail size ([geometry] after the name): a hundred full 2560x1080
+    # frames at once would pass ImageMagick's memory limits
+    labelled+=(-label "$(printf %g "$t") s  ${scene}" "$f[$thumb]")
   done
-  local w=${size%x*} h=${size#*x} geometry=150x+3+3
-  # landscape frames get as much height as portrait ones, so their scenes are as easy to read
-  [ "$w" -gt "$h" ] && geometry=x200+3+3
   montage "${labelled[@]}" -tile 12x -geometry "$geometry" -font "$font" -pointsize 11 -background '#f4efe9' "$out/sheet-$size.png"
   echo "$out/sheet-$size.png: $(( ${#labelled[@]} / 3 )) frames"
 }
