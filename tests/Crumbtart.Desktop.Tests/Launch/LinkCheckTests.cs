@@ -19,9 +19,9 @@ public sealed class LinkCheckTests
         { "links.yaml", "  Scene9_Script.nail2:", "  Scene9_Script.nail3:", 32, "'Scene9_Script.nail3' is not an outbound operation" },
         { "links.yaml", "    - { app: com.tansyfieldgames.polishnook }", "    - { app: \"\" }", 38, "'app' needs a value" },
         // a promotion card whose link runs code, and a toolbox link to http, written in scene data
-        { "scenes/menu.yaml", "          cPImage: [ Promo_Icon ]", "          GameLink: [ \"javascript:alert(1)\" ]\n          cPImage: [ Promo_Icon ]", 110, "the address 'javascript:alert(1)' can't be opened" },
-        { "scenes/menu.yaml", "          cPImage: [ Promo_Icon ]", "          GameLink: [ \" JavaScript:alert(1)\" ]\n          cPImage: [ Promo_Icon ]", 110, "can't be opened" },
-        { "scenes/menu.yaml", "      - Helper\n", "      - { type: Helper, fields: { RateLink: \"http://plumvale.com/rate\" } }\n", 82, "only https addresses are opened" },
+        { "scenes/menu.yaml", "          cPImage: [ Promo_Icon ]", "          GameLink: [ \"javascript:alert(1)\" ]\n          cPImage: [ Promo_Icon ]", 113, "the address 'javascript:alert(1)' can't be opened" },
+        { "scenes/menu.yaml", "          cPImage: [ Promo_Icon ]", "          GameLink: [ \" JavaScript:alert(1)\" ]\n          cPImage: [ Promo_Icon ]", 113, "can't be opened" },
+        { "scenes/menu.yaml", "      - Helper\n", "      - { type: Helper, fields: { RateLink: \"http://plumvale.com/rate\" } }\n", 85, "only https addresses are opened" },
     };
 
     [Theory]
