@@ -346,7 +346,7 @@ public class ParentalGateTests
     {
         using var g = Selection();
         g.Engine.Browser.Open(Address);
-        g.Engine.Browser.Open("https://example.org/other");
+        g.Engine.Browser.Open("https://plumvale.com/other");   // a listed host, so it reaches the gate
         Assert.Single(g.Engine.AllObjects(), o => o.Name == ParentalGate.RootName);
         g.PassGate();
         Assert.Equal(new[] { Address }, g.Host.Browser.Opened);
