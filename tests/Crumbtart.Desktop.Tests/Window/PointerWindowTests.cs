@@ -33,6 +33,18 @@ public sealed class PointerWindowTests
     }
 
     [SkippableFact]
+    public void A_flick_onto_the_bowl_pours_the_flour()
+    {
+        using var game = PointerSession.Start("Scene1");
+        WaitUntilDraggable(game, "Flour", FlourAtRest);
+        // press, one quick jump and the release, with no time between: no frame sees the bag held over the bowl
+        game.Xdo("mousemove", "--window", game.Window, $"{FlourAtRest.X}", $"{FlourAtRest.Y}", "mousedown", "1",
+            "mousemove", "--window", game.Window, $"{OverTheBowl.X}", $"{OverTheBowl.Y}", "mouseup", "1");
+        game.WaitForLine(@"^pointer-up .*target=Flour$", TimeSpan.FromSeconds(10));
+        ProbeUntil(game, SugarAtRest, "Sugar", TimeSpan.FromSeconds(40));
+    }
+
+    [SkippableFact]
     public void A_bag_dropped_beside_the_bowl_goes_back_and_can_be_dragged_again()
     {
         using var game = PointerSession.Start("Scene1");
