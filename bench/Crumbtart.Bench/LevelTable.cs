@@ -126,6 +126,20 @@ public static class LevelTable
         s.AppendLine("A play counts as won when the level is won with every star. The bands and what each teaches are in");
         s.AppendLine("`src/Crumbtart.Game/Bottle/LevelBands.cs`; each band begins with a breather, easier than the last band's end.");
         s.AppendLine();
+        s.AppendLine("## The bands");
+        s.AppendLine();
+        s.AppendLine("| Levels | What it teaches | Child: first | last | lowest | mean |");
+        s.AppendLine("|---|---|---:|---:|---:|---:|");
+        foreach (var b in LevelBands.All)
+        {
+            var r = rows.Where(x => x.Level >= b.First && x.Level <= b.Last).ToList();
+            if (r.Count == 0) continue;
+            s.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {b.First}-{b.Last} | {b.Lesson} | {Pct(r[0].Child)} | {Pct(r[^1].Child)} | {Pct(r.Min(x => x.Child))} | {Pct(r.Average(x => x.Child))} |"));
+        }
+        s.AppendLine();
+        s.AppendLine("## Every level");
+        s.AppendLine();
         s.AppendLine("| Level | Band | Pieces | Child | Random | Plan |");
         s.AppendLine("|---:|---|---:|---:|---:|---:|");
         string? band = null;

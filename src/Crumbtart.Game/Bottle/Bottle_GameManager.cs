@@ -114,7 +114,7 @@ public sealed class Bottle_GameManager : GameBehaviour
         arrow.LocalEulerAngles = new System.Numerics.Vector3(0, 0, MathF.Atan2(v.Y, v.X) * 180f / MathF.PI - 90f);
         // the star waits where the arrow points
         if (tutorialPanel.FindChild("Howto_Star") is { } star)
-            star.LocalPosition = arrow.LocalPosition + new System.Numerics.Vector3(v.X * 0.45f, MathF.Min(v.Y * 0.45f, 0.3f), 0);
+            star.LocalPosition = arrow.LocalPosition + new System.Numerics.Vector3(v.X * 0.4f, MathF.Min(v.Y * 0.4f, 0.24f), 0);
     }
 
     protected override void OnFrame()
