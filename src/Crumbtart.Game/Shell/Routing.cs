@@ -35,7 +35,7 @@ public static class Routing
         ("scene8", "Scene8"),
         ("selection", Selection),
         ("cake", "Scene1"),
-        ("coloring", "Scene2"),
+        ("coloring", Coloring.Coloring_Script.SceneName),
         ("bottle", BottleStart),
     };
 

@@ -25,6 +25,9 @@ public sealed class Selection_Script : GameBehaviour
 
     public void back() => LoadScene(Routing.MainMenu);
 
+    /// <summary>The album of pictures kept from the colouring book.</summary>
+    public void album() => LoadScene(Coloring.Album_Script.SceneName);
+
     [Outbound]
     public void more_btn() => OpenLink(nameof(more_btn));
 }

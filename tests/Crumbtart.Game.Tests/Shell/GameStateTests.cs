@@ -31,7 +31,7 @@ public class GameStateTests
     [InlineData("scene8", 10)]
     [InlineData("selection", 12)]
     [InlineData("cake", 3)]
-    [InlineData("coloring", 4)]
+    [InlineData("coloring", 200)]
     [InlineData("bottle", 13)]
     public void Routing_table_sends_each_key_to_its_build_index(string key, int index) =>
         Assert.Equal(index, Routing.Lookup(key, BuildList));

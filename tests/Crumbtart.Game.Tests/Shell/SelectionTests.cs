@@ -40,7 +40,7 @@ public class SelectionTests
 
     [Theory]
     [InlineData("Cake_Card", "cake", 3)]
-    [InlineData("Coloring_Card", "coloring", 4)]
+    [InlineData("Coloring_Card", "coloring", 200)]
     [InlineData("Bottle_Card", "bottle", 13)]
     public void An_activity_card_writes_its_key_and_moves_on_through_the_loading_scene(string card, string key, int routedTo)
     {
