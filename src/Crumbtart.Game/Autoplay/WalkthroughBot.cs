@@ -215,6 +215,10 @@ public sealed class WalkthroughBot
         if (BottleLevelPlayer.PanelChoice(found) is { } panel) return new List<Affordance> { panel };
         var choices = found.Where(a => a.Kind == AffordanceKind.Choice).ToList();
         var rest = found.Where(a => a.Kind is not (AffordanceKind.Choice or AffordanceKind.Scroll)).ToList();
+        // a way out waits until the rest has been tried a few times
+        if (rest.Count > 0 && rest[0].Target.Engine is var engine
+            && rest.Any(a => !SceneHints.IsWayOut(engine, a.Target) && _tries.GetValueOrDefault(a.Target) < SceneHints.TriesBeforeWayOut))
+            rest = rest.Where(a => !SceneHints.IsWayOut(engine, a.Target)).ToList();
         // a panel whose items are all out of sight is swiped a few times before the bot gives up on it
         var swipes = found.Where(a => a.Kind == AffordanceKind.Scroll && _tries.GetValueOrDefault(a.Target) < MaxSwipes).ToList();
         if (_lastWasChoice && rest.Count > 0) return rest;

@@ -183,3 +183,25 @@ public class ColoringTests
         Assert.Equal(8, ColoringBook.PageNames.Count);
     }
 }
+
+public class ColoringBotTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_walkthrough_bot_colours_a_page_and_keeps_it_before_it_leaves(int seed)
+    {
+        ColoringBook.Reset();
+        Coloring_Script.Saved.Clear();
+        using var p = new Crumbtart.Game.Tests.Reliability.Playthrough(seed).Start(200);
+        var next = p.PlayToNextLoad(Crumbtart.Game.Tests.Reliability.EndToEndTests.SceneBound);
+        Assert.NotEqual(200, next.BuildIndex);
+        Assert.True(Coloring_Script.Saved.Count > 0, p.Context("the bot left without keeping a page"));
+        var kept = Coloring_Script.Saved.Select(path => File.ReadAllLines(Path.ChangeExtension(path, ".txt"))).ToList();
+        Assert.All(kept, lines => Assert.Contains(lines[0], ColoringBook.PageNames));
+        // at least one picture shows a coloured region
+        Assert.Contains(kept, lines => lines[1].Split(',').Any(f => f.Length > 0));
+        Assert.Contains(p.Bot.History, h => h.Contains("Pot_", StringComparison.Ordinal));
+    }
+}
