@@ -40,6 +40,7 @@ public sealed class Album_Script : GameBehaviour
     [NoCopy] private List<AlbumEntry> _entries = new();
     [NoCopy] private readonly List<SceneObject> _shown = new();
     public int first;
+    [NoCopy] private SceneObject? _empty, _older, _newer;
 
     public IReadOnlyList<AlbumEntry> Entries => _entries;
     public IReadOnlyList<SceneObject> Shown => _shown;
@@ -48,6 +49,9 @@ public sealed class Album_Script : GameBehaviour
     {
         var music = Engine.Find("Bg_Sound1")?.Get<Platform.Audio.AudioSource>();
         if (music is { IsPlaying: false }) music.Play();
+        _empty = Obj("Empty");
+        _older = Obj("Older_Button");
+        _newer = Obj("Newer_Button");
         _entries = AlbumEntry.Read(ColoringBook.AlbumFolder(Engine), Engine.Log);
         Show();
     }
@@ -65,11 +69,20 @@ public sealed class Album_Script : GameBehaviour
             var pic = ColoringBook.BuildPicture(Engine, page.WithFills(e.Fills), "Picture_" + i, null, at, 0.01f, 0);
             Tweens.Scale(pic, new Vector3(Coloring_Script.ThumbScale, Coloring_Script.ThumbScale, 1), 0.35f)
                 .SetDelay(0.05f * i).SetEase(Platform.Tweening.Ease.OutBack);
+            var bin = Engine.CreateObject("Bin", pic);
+            bin.LocalPosition = new Vector3(2.3f, 2.3f, 0);
+            bin.LocalScale = new Vector3(1.75f, 1.75f, 1);
+            var r = bin.Add<Platform.Rendering.SpriteRenderer>();
+            r.Sprite = Engine.Resources.LoadSprite("Coloring/Tools/bin", this);
+            r.SortingOrder = 40;
+            var box = bin.Add<Platform.Physics.BoxCollider>();
+            box.Simulated = false;
+            bin.Add(new AlbumBin { entry = first + i });
             _shown.Add(pic);
         }
-        Obj("Empty").SetActive(_entries.Count == 0);
-        Obj("Older_Button").SetActive(first + PerScreen < _entries.Count);
-        Obj("Newer_Button").SetActive(first > 0);
+        _empty!.SetActive(_entries.Count == 0);
+        _older!.SetActive(first + PerScreen < _entries.Count);
+        _newer!.SetActive(first > 0);
     }
 
     public void older()
@@ -88,7 +101,50 @@ public sealed class Album_Script : GameBehaviour
         Show();
     }
 
+    /// <summary>
+    /// The bin on a picture: the grown-up's check first; only when it is passed do the PNG and its line of
+    /// colours go. Without a check in the game nothing is deleted.
+    /// </summary>
+    public void Delete(int index)
+    {
+        if (index < 0 || index >= _entries.Count) return;
+        if (ParentalGate.Of(Engine) is not { } gate)
+        {
+            Engine.Log.Warn("album: no grown-up's check, so nothing is deleted");
+            return;
+        }
+        var entry = _entries[index];
+        gate.Ask("album:" + Path.GetFileName(entry.Png), new Deleter(this, entry));
+    }
+
+    private void Deleted(AlbumEntry entry)
+    {
+        foreach (var file in new[] { entry.Png, Path.ChangeExtension(entry.Png, ".txt") })
+        {
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Engine.Log.Warn($"album: could not delete {file}: {e.Message}"); }
+        }
+        Engine.Log.Info($"album: a grown-up deleted {Path.GetFileName(entry.Png)}");
+        _entries = AlbumEntry.Read(ColoringBook.AlbumFolder(Engine), Engine.Log);
+        first = Math.Min(first, Math.Max(0, (_entries.Count - 1) / PerScreen * PerScreen));
+        if (!Object.IsDestroyed) Show();
+    }
+
+    /// <summary>What the grown-up's check "opens" once it is passed: the deletion of one picture.</summary>
+    private sealed class Deleter(Album_Script album, AlbumEntry entry) : Platform.Services.IBrowser
+    {
+        public void Open(string url) => album.Deleted(entry);
+    }
+
     public void back() => LoadScene(Routing.Selection);
 
     public void home() => LoadScene(Routing.MainMenu);
+}
+
+/// <summary>The bin on an album picture: a press asks to delete it.</summary>
+public sealed class AlbumBin : GameBehaviour
+{
+    public int entry;
+
+    protected override void OnPointerDown() => Engine.Find("Album")?.Get<Album_Script>()?.Delete(entry);
 }

@@ -153,6 +153,38 @@ public class ColoringTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_picture_is_deleted_from_the_album_only_past_the_grown_ups_check(bool pass)
+    {
+        using var data = new TempFolder("album-bin");
+        data.Write("album/oven-20270105-070000.png", "png");
+        data.Write("album/oven-20270105-070000.txt", "oven\nred,,blue\n");
+        data.Write("album/picnic-20270105-080000.png", "png");
+        data.Write("album/picnic-20270105-080000.txt", "picnic\nyellow\n");
+        ColoringBook.Reset();
+        using var g = new GameWorld(data.Root);
+        g.Host.Start("Album");
+        g.Host.Run(1);
+        var album = g.Find("Album").GetRequired<Album_Script>();
+        Assert.Equal(new[] { "picnic", "oven" }, album.Entries.Select(e => e.Page));   // newest first
+        Assert.Equal(Color.Parse("#F0504A"), album.Shown[1].FindChild("region0")!.GetRequired<SpriteRenderer>().Color);
+
+        var bin = album.Shown[1].FindChild("Bin")!;
+        g.Host.Tap(new Vector2(bin.Position.X, bin.Position.Y));
+        Assert.True(g.GateShowing());
+        Assert.True(File.Exists(data.PathOf("album/oven-20270105-070000.png")));
+        if (pass) g.PassGate();
+        else g.CancelGate();
+        g.Host.Run(1);
+
+        Assert.Equal(!pass, File.Exists(data.PathOf("album/oven-20270105-070000.png")));
+        Assert.Equal(!pass, File.Exists(data.PathOf("album/oven-20270105-070000.txt")));
+        Assert.True(File.Exists(data.PathOf("album/picnic-20270105-080000.png")));
+        Assert.Equal(pass ? 1 : 2, album.Shown.Count);
+    }
+
+    [Theory]
     [InlineData("<circle cx=\"100\" cy=\"100\" r=\"50\"/>", 100, 100, true)]
     [InlineData("<circle cx=\"100\" cy=\"100\" r=\"50\"/>", 140, 140, false)]          // inside the box, outside the circle
     [InlineData("<ellipse cx=\"100\" cy=\"100\" rx=\"80\" ry=\"20\"/>", 170, 100, true)]
