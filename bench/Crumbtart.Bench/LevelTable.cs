@@ -25,15 +25,17 @@ public static class LevelTable
         var randoms = StartupBench.Arg(args, "--random", 40);
         var jitters = StartupBench.Arg(args, "--jitter", 40);
         var seed = StartupBench.Arg(args, "--seed", 1);
-        var from = StartupBench.Arg(args, "--from", 14);
-        var to = StartupBench.Arg(args, "--to", 113);
+        // every level of the build unless told otherwise
+        var all = Bottle_GameManager.LevelIndices(BuildList.Load(Path.Combine(ContentLocator.Find(), "build.yaml"))).Order().ToList();
+        var from = StartupBench.Arg(args, "--from", all[0]);
+        var to = StartupBench.Arg(args, "--to", all[^1]);
         var outIndex = Array.IndexOf(args, "--out");
         var root = RepositoryRoot() ?? Directory.GetCurrentDirectory();
         var outPath = outIndex >= 0 && outIndex + 1 < args.Length ? args[outIndex + 1] : Path.Combine(root, "docs", "levels.md");
 
         var jobs = StartupBench.Arg(args, "--jobs", Math.Max(1, Environment.ProcessorCount - 1));
         var clock = Stopwatch.StartNew();
-        var levels = Enumerable.Range(from, to - from + 1).ToList();
+        var levels = all.Where(l => l >= from && l <= to).ToList();
         // the levels are shared out among child processes of this tool (the game keeps one level per process)
         var chunks = levels.Select((l, i) => (l, i)).GroupBy(x => x.i % jobs, x => x.l).Select(g => g.ToList()).ToList();
         var rows = new List<Row>();
@@ -64,7 +66,7 @@ public static class LevelTable
         }
         rows.Sort((a, b) => a.Level.CompareTo(b.Level));
         var children_ = childPlays;
-        if (from == 14 && to == 113) File.WriteAllText(outPath, Markdown(rows, children_, randoms, jitters, seed));
+        if (from == all[0] && to == all[^1]) File.WriteAllText(outPath, Markdown(rows, children_, randoms, jitters, seed));
         else Console.WriteLine("(a part of the levels: the table is not written)");
         return 0;
     }
