@@ -120,6 +120,7 @@ public sealed class FrameRenderer : IDisposable
     // over a still kitchen costs its own few pixels, not the whole kitchen again.
 
     private RenderTarget2D? _kept;
+    private bool _warnedStencil;
     private readonly DamageList _damage = new();
     private readonly Layer _worldLayer = new(), _screenLayer = new(), _stripLayer = new();
     private FrameGlobals _globals;
@@ -329,6 +330,11 @@ public sealed class FrameRenderer : IDisposable
         {
             _kept?.Dispose();
             _kept = new RenderTarget2D(_device, g.Width, g.Height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+            if (_kept.DepthStencilFormat != DepthFormat.Depth24Stencil8 && !_warnedStencil)
+            {
+                _warnedStencil = true;
+                _log.Warn($"renderer: the frame has no stencil buffer ({_kept.DepthStencilFormat}); sprite masks will not hide or reveal anything");
+            }
             _damage.Clear();
             _damage.Add(new PixelBox(0, 0, g.Width, g.Height));
         }

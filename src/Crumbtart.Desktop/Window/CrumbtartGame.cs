@@ -151,9 +151,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         Engine.Preferences = new WindowPreferences(_prefs, _prefsPath, _setup.Log, () => _sound?.Backend,
             () => _placement.IsFullscreen, _placement.SetFullscreen, _options.NoAds);
         var pp = GraphicsDevice.PresentationParameters;
-        _setup.Log.Info($"window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, {GraphicsDevice.Adapter.Description}, depth/stencil {pp.DepthStencilFormat}");
-        if (pp.DepthStencilFormat != DepthFormat.Depth24Stencil8)
-            _setup.Log.Warn("window: no stencil buffer; sprite masks will not hide or reveal anything");
+        _setup.Log.Info($"window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, {GraphicsDevice.Adapter.Description}");
         // the window is not shown yet: its framebuffer is brought to size unseen
         _framebuffer = new FramebufferFit(GraphicsDevice, _setup.Log);
         _exposure = WindowExposure.TryCreate();

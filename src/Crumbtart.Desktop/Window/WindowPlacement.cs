@@ -46,12 +46,16 @@ public sealed class WindowPlacement
         {
             PreferredBackBufferWidth = size.Width,
             PreferredBackBufferHeight = size.Height,
-            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            // the back buffer only takes the kept frame's copy; the frame is drawn (masks and all) into
+            // a render target with its own depth/stencil
+            PreferredDepthStencilFormat = DepthFormat.None,
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
             IsFullScreen = false,
         };
+        // and that copy covers it whole: nothing to clear when it is bound again each frame
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         game.Window.AllowUserResizing = true;
         game.Window.ClientSizeChanged += OnClientSizeChanged;
         ExpectedSize = _startFullscreen
