@@ -81,21 +81,28 @@ public sealed class Stirring : Component, IConfigurable
         return null;
     }
 
+    // the frame the strokes were last counted in: only a move from the frame before is a way the tool went
+    private long _countedFrame = long.MinValue;
+
     /// <summary>
     /// Counts this frame's strokes along the way the tool went since the last frame: every stretch of more
     /// than the threshold sideways from where the last stroke was counted is one, so a quick stroke that
     /// crosses several thresholds between two frames counts each of them (a move of just over one threshold
-    /// counts one, as does any move up to twice the threshold). The count never passes the last milestone.
-    /// Returns how many were counted.
+    /// counts one, as does any move up to twice the threshold). The first frame of a stirring has no way
+    /// behind it: it counts one stroke at most, however far the tool rests from where the last one was
+    /// counted. The count never passes the last milestone. Returns how many were counted.
     /// </summary>
     public int CountStrokes()
     {
         if (Tool == null) return 0;
+        var frame = Engine.Time.Frame;
+        var following = _countedFrame == frame - 1;
+        _countedFrame = frame;
         var p = Tool.Position;
         var dx = MathF.Abs(p.X - LastPos.X);
         if (!(dx > Threshold)) return 0;
         // strokes whose threshold the move passed strictly: k with k * threshold < dx
-        var n = (int)MathF.Ceiling(dx / Threshold) - 1;
+        var n = following ? (int)MathF.Ceiling(dx / Threshold) - 1 : 1;
         if (n < 1) n = 1;
         if (FinalCount > 0) n = Math.Min(n, Math.Max(FinalCount - Count, 1));
         LastPos = p;

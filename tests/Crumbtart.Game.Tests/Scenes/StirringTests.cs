@@ -38,14 +38,33 @@ public class StirringTests
         var stirring = g.Find("Controller").Get<Stirring>()!;
         Assert.Same(mixer, stirring.Tool);
         Assert.Equal(0.5f, stirring.Threshold);
+        // the frame before: the tool at the origin
+        mixer.Position = Vector3.Zero;
+        Assert.Equal(0, stirring.CountStrokes());
         var total = 0;
         for (var i = 0; i < xs.Length; i++)
         {
+            g.Host.Frame();
             mixer.Position = new Vector3(xs[i], ys[i], 0);
             Assert.Equal(counts[i], stirring.CountStrokes());
             total += counts[i];
         }
         Assert.Equal(total, stirring.Count);
+    }
+
+    [Theory]
+    [InlineData(0.96f, 1)]      // scene 7's second stick rests 0.96 right of the origin: one stroke, not three
+    [InlineData(-9f, 1)]
+    [InlineData(0.4f, 0)]
+    public void The_first_frame_of_stirring_counts_one_stroke_at_most_however_far_the_tool_rests(float restX, int strokes)
+    {
+        using var g = new GameWorld().Start(Scene1);
+        var mixer = g.Find("Mixer");
+        var stirring = g.Find("Controller").Get<Stirring>()!;
+        g.Host.Frame();
+        mixer.Position = new Vector3(restX, 0, 0);
+        Assert.Equal(strokes, stirring.CountStrokes());
+        Assert.Equal(strokes, stirring.Count);
     }
 
     [Fact]

@@ -220,8 +220,8 @@ public static class StepTable
 
     /// <summary>
     /// Strokes the held tool through every milestone in turn, holding still while each milestone's table plays
-    /// out, and checks that each came at its stroke count. The count may start at a few: a tool resting more
-    /// than a stroke right of the origin counts the way from it as stirring starts.
+    /// out, and checks that each came at its stroke count. The count may start at one: a tool resting more
+    /// than a stroke from the origin counts one stroke on the first frame of stirring, never more.
     /// </summary>
     public static void StirThrough(GameWorld g, (int Count, Beat[] Beats)[] milestones, float left, float right, float y, string fill = "Bar_Fill")
     {
@@ -232,9 +232,9 @@ public static class StepTable
         {
             var (at, strokes) = StirToNextMilestone(g, fill, rest, left, right, y);
             given ??= count - (made + strokes);
-            // the strokes counted before the first move, on the way from the origin to the tool's rest (scene 7's
-            // second stick rests 0.96 right of it: three strokes of 0.3)
-            Assert.InRange(given.Value, 0, 3);
+            // the stroke counted before the first move, from the origin to the tool's rest (scene 7's second stick
+            // rests 0.96 right of it: one stroke, not the three of 0.3 that lie on the way)
+            Assert.InRange(given.Value, 0, 1);
             Assert.True(count == given + made + strokes, $"the milestone of stroke {count} came at stroke {given + made + strokes}");
             made += strokes + 1;
             Check(g, $"stroke {count}", at, beats);
