@@ -21,23 +21,43 @@ public class SoakTests
 
     public SoakTests(ITestOutputHelper output) => _output = output;
 
-    /// <summary>The peak of each count within one window of game time, and the managed memory at its end.</summary>
+    /// <summary>
+    /// Each count within one window of game time, as its 95th percentile over the window's samples (so a
+    /// second of many things at once, two bites' crumbs in the air, is no growth, while anything left behind
+    /// raises every sample after it), and the managed memory at the window's end.
+    /// </summary>
     private sealed class Window
     {
         public double Start;
         public int Objects, Components, FrameComponents, Tweens, Sequences, Timers, Emitters, Loads;
         public long Memory;
+        private readonly List<int>[] _samples = Enumerable.Range(0, 7).Select(_ => new List<int>()).ToArray();
 
         public void Sample(Crumbtart.Platform.Engine e)
         {
             var (objects, components, tweens, sequences, timers) = e.Census();
-            Objects = Math.Max(Objects, objects);
-            Components = Math.Max(Components, components);
-            Tweens = Math.Max(Tweens, tweens);
-            Sequences = Math.Max(Sequences, sequences);
-            Timers = Math.Max(Timers, timers);
-            FrameComponents = Math.Max(FrameComponents, e.FrameComponentCount);
-            Emitters = Math.Max(Emitters, e.ParticleEmitterCount);
+            var values = new[] { objects, components, e.FrameComponentCount, tweens, sequences, timers, e.ParticleEmitterCount };
+            for (var i = 0; i < values.Length; i++) _samples[i].Add(values[i]);
+        }
+
+        /// <summary>Turns the samples into the window's figures.</summary>
+        public void Close()
+        {
+            int P95(List<int> v)
+            {
+                if (v.Count == 0) return 0;
+                v.Sort();
+                return v[(int)Math.Ceiling(0.95 * v.Count) - 1];
+            }
+            Objects = P95(_samples[0]);
+            Components = P95(_samples[1]);
+            FrameComponents = P95(_samples[2]);
+            Tweens = P95(_samples[3]);
+            Sequences = P95(_samples[4]);
+            Timers = P95(_samples[5]);
+            Emitters = P95(_samples[6]);
+            // the samples go, so that the windows kept for the report do not weigh in the next memory figure
+            foreach (var v in _samples) { v.Clear(); v.TrimExcess(); }
         }
 
         public IEnumerable<(string Name, long Value)> Counts()
@@ -87,6 +107,7 @@ public class SoakTests
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
                 current.Memory = GC.GetTotalMemory(forceFullCollection: true);
+                current.Close();
                 windows.Add(current);
                 current = new Window { Start = current.Start + WindowSeconds };
             }
@@ -100,7 +121,7 @@ public class SoakTests
         {
             foreach (var ((name, value), (_, first)) in w.Counts().Zip(reference.Counts()))
                 Assert.True(value <= first + Noise(first),
-                    $"{name} grew: {value} at the peak of the window from {w.Start:0} s, against {first} in the first window after the warm-up\n{report}");
+                    $"{name} grew: {value} (95th percentile) in the window from {w.Start:0} s, against {first} in the first window after the warm-up\n{report}");
             Assert.True(w.Memory <= reference.Memory + MemoryNoise(reference.Memory),
                 $"managed memory grew: {w.Memory / 1024} KiB at {w.Start + WindowSeconds:0} s, against {reference.Memory / 1024} KiB after the warm-up\n{report}");
         }
