@@ -16,6 +16,8 @@ public sealed class Options
     public bool Mute { get; set; }
     /// <summary>--no-ads: the game's own promotion cards (banner and interstitial) are not shown.</summary>
     public bool NoAds { get; set; }
+    /// <summary>--assist: for this run a tap anywhere on the stage carries out the next step.</summary>
+    public bool Assist { get; set; }
     /// <summary>True: --fullscreen, false: --windowed, null: as remembered.</summary>
     public bool? Fullscreen { get; set; }
     /// <summary>--window-size WxH: the window's client size for this run (not remembered).</summary>
@@ -71,6 +73,7 @@ public static class CommandLine
           --content <dir>         use this content folder instead of the one shipped with the game
           --mute                  start with the sound muted (M toggles it in the window)
           --no-ads                no promotion cards (the banner and the cards between activities)
+          --assist                for this run a tap on the stage does the next step (no dragging)
           --fullscreen            open fullscreen (F11 or Alt+Enter toggles)
           --windowed              open in a window
           --window-size <WxH>     window size in pixels for this run, e.g. 1280x720
@@ -164,6 +167,9 @@ public static class CommandLine
                     break;
                 case "--no-ads":
                     if (Flag()) o.NoAds = true;
+                    break;
+                case "--assist":
+                    if (Flag()) o.Assist = true;
                     break;
                 case "--fullscreen":
                 case "--windowed":

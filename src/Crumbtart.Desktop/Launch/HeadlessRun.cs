@@ -15,6 +15,7 @@ public static class HeadlessRun
     {
         using var host = Host(options, setup);
         var engine = host.Engine;
+        host.Preferences.Assist = options.Assist;
 
         var tracer = new SceneTracer(engine, options.TraceScenes ? stdout : null);
         var inputTracer = options.TraceInput ? new InputTracer(engine, stdout) : null;

@@ -149,7 +149,7 @@ public sealed class CrumbtartGame : Microsoft.Xna.Framework.Game
         _sound = new WindowSound(_setup.Log, _prefs, _prefsPath, _setup.Sounds, _options.Mute || _prefs.Muted);
         // what the grown-ups' panel changes is applied here and kept in desktop.json
         Engine.Preferences = new WindowPreferences(_prefs, _prefsPath, _setup.Log, () => _sound?.Backend,
-            () => _placement.IsFullscreen, _placement.SetFullscreen, _options.NoAds);
+            () => _placement.IsFullscreen, _placement.SetFullscreen, _options.NoAds, _options.Assist);
         var pp = GraphicsDevice.PresentationParameters;
         _setup.Log.Info($"window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, {GraphicsDevice.Adapter.Description}");
         // the window is not shown yet: its framebuffer is brought to size unseen

@@ -37,6 +37,9 @@ public sealed class DesktopPrefs
     /// <summary>The language chosen in the grown-ups' panel (a code of content/strings), or null for the system's.</summary>
     public string? Language { get; set; }
 
+    /// <summary>A tap anywhere on the stage carries out the next step (the assist mode of the grown-ups' panel).</summary>
+    public bool Assist { get; set; }
+
     /// <summary>Keys under which earlier versions kept the sound choices in the game's settings.</summary>
     public const string OldMutedKey = "sound_muted", OldMusicVolumeKey = "music_volume", OldEffectsVolumeKey = "effects_volume";
 

@@ -58,7 +58,7 @@ public sealed class GrownUpsPanel : ShellCard
     public const string MusicDownName = "GrownUps_Music_Down", MusicUpName = "GrownUps_Music_Up";
     public const string EffectsDownName = "GrownUps_Effects_Down", EffectsUpName = "GrownUps_Effects_Up";
     public const string PromotionsName = "GrownUps_Promotions", FullscreenName = "GrownUps_Fullscreen", PolicyName = "GrownUps_Policy";
-    public const string VersionName = "GrownUps_Version", LanguageName = "GrownUps_Language";
+    public const string VersionName = "GrownUps_Version", LanguageName = "GrownUps_Language", AssistName = "GrownUps_Assist";
     public const int VolumeStep = 10;
 
     // under the grown-up's check (900), so that the check can come up over the panel
@@ -113,7 +113,7 @@ public sealed class GrownUpsPanel : ShellCard
         var top = CardSize.Y / 2;
 
         // one row per choice: its name on the left, its keys on the right
-        const float labelX = -1.2f, pitch = 0.98f, keysX = 0.9f, nameWidth = 1.95f;
+        const float labelX = -1.2f, pitch = 0.86f, keysX = 0.9f, nameWidth = 1.95f;
         var row = top - 2.1f;
         void Name(string key, float y) =>
             Say(Card, "GrownUps_Name", new Vector2(labelX, y), key, FitSize(Engine.Texts[key], 0.28f, nameWidth), false, Order + 2, nameWidth, align: TextAlign.Left);
@@ -127,6 +127,9 @@ public sealed class GrownUpsPanel : ShellCard
         Name("panel.promotions", row);
         Key(PromotionsName, new Vector2(keysX, row), "Gate/key", OnOff(Prefs.Promotions), 1f, TogglePromotions);
         row -= pitch;
+        Name("panel.assist", row);
+        Key(AssistName, new Vector2(keysX, row), "Gate/key", OnOff(Prefs.Assist), 1f, ToggleAssist);
+        row -= pitch;
         Name("panel.fullscreen", row);
         Key(FullscreenName, new Vector2(keysX, row), "Gate/key", OnOff(Prefs.Fullscreen), 1f, ToggleFullscreen);
         row -= pitch;
@@ -135,7 +138,7 @@ public sealed class GrownUpsPanel : ShellCard
         row -= pitch;
         Name("panel.policy", row);
         Key(PolicyName, new Vector2(keysX, row), "Gate/key", Engine.Texts["panel.open"], 1f, OpenPolicy);
-        Label(Card, VersionName, new Vector2(0, row - 0.9f), Prefs.VersionText, 0.22f, false, Order + 2, 4.2f, 2, color: SoftInk);
+        Label(Card, VersionName, new Vector2(0, row - 0.8f), Prefs.VersionText, 0.22f, false, Order + 2, 4.2f, 2, color: SoftInk);
         Layout();
     }
 
@@ -171,6 +174,14 @@ public sealed class GrownUpsPanel : ShellCard
         Engine.Log.Info($"grown-ups: promotions {(Prefs.Promotions ? "on" : "off")}");
     }
 
+    /// <summary>The assist mode: a tap on the stage carries out the next step, for a child who cannot drag yet.</summary>
+    public void ToggleAssist()
+    {
+        Prefs.SetAssist(!Prefs.Assist);
+        SetText(AssistName, OnOff(Prefs.Assist), fit: true);
+        Engine.Log.Info($"grown-ups: assist {(Prefs.Assist ? "on" : "off")}");
+    }
+
     public void ToggleFullscreen()
     {
         Prefs.SetFullscreen(!Prefs.Fullscreen);
@@ -194,6 +205,7 @@ public sealed class GrownUpsPanel : ShellCard
         SetText(LanguageName, texts.NameOf(next), fit: true);
         SetText(PromotionsName, OnOff(Prefs.Promotions), fit: true);
         SetText(FullscreenName, OnOff(Prefs.Fullscreen), fit: true);
+        SetText(AssistName, OnOff(Prefs.Assist), fit: true);
         SetText(PolicyName, texts["panel.open"], fit: true);
         foreach (var name in Card.Children.Where(c => c.Name == "GrownUps_Name"))
             if (name.Get<TextRenderer>() is { Key: { } key } t) t.Block.FontSize = FitSize(texts[key], 0.28f, t.Block.Width);

@@ -48,6 +48,8 @@ public sealed class IdleHint : GameBehaviour
 
     protected override void OnEnabled()
     {
+        // with the assist mode on, a tap carries out what this glove shows: the scenes with the hint are its scenes
+        Assist.For(Engine);
         _lastTouch = Engine.Time.Now;
         HideGloves();
     }

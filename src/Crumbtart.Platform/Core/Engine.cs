@@ -179,6 +179,13 @@ public sealed partial class Engine
     /// <summary>Set by a component (or by the host) to end the program.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>
+    /// Raised every frame just before the pointer's press, drag and release hooks go out: a listener may put
+    /// another pointer into <see cref="Input"/> for this frame (the game's assist mode turns a tap into the
+    /// gesture of the next step there).
+    /// </summary>
+    public event Action? BeforePointer;
+
     /// <summary>Raised after a scene has loaded and its created hooks ran.</summary>
     public event Action<Scene>? SceneLoaded;
     internal void RaiseSceneLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
@@ -215,6 +222,7 @@ public sealed partial class Engine
         }
         if (steps == 5) _fixedAccumulator = 0;
 
+        BeforePointer?.Invoke();
         Pointer.Update();
 
         _hookSnapshot.Clear();

@@ -17,12 +17,15 @@ public interface IHostPreferences
     string VersionText { get; }
     /// <summary>The language a grown-up chose for the grown-ups' texts, or null for the system's.</summary>
     string? Language { get; }
+    /// <summary>Whether a tap anywhere on the stage carries out the next step (for children who cannot drag yet).</summary>
+    bool Assist { get; }
 
     void SetMusicVolume(int percent);
     void SetEffectsVolume(int percent);
     void SetPromotions(bool on);
     void SetFullscreen(bool on);
     void SetLanguage(string language);
+    void SetAssist(bool on);
 }
 
 /// <summary>Preferences that are only remembered in memory, with a record of every change; used by tests and headless runs.</summary>
@@ -35,10 +38,12 @@ public sealed class RecordingPreferences : IHostPreferences
     public bool Fullscreen { get; private set; }
     public string VersionText { get; set; } = "Crumbtart (headless)";
     public string? Language { get; private set; }
+    public bool Assist { get; set; }
 
     public void SetMusicVolume(int percent) => Changes.Add($"music:{MusicVolume = Math.Clamp(percent, 0, 100)}");
     public void SetEffectsVolume(int percent) => Changes.Add($"effects:{EffectsVolume = Math.Clamp(percent, 0, 100)}");
     public void SetPromotions(bool on) => Changes.Add($"promotions:{(Promotions = on) switch { true => "on", false => "off" }}");
     public void SetFullscreen(bool on) => Changes.Add($"fullscreen:{(Fullscreen = on) switch { true => "on", false => "off" }}");
     public void SetLanguage(string language) => Changes.Add($"language:{Language = language}");
+    public void SetAssist(bool on) => Changes.Add($"assist:{(Assist = on) switch { true => "on", false => "off" }}");
 }
