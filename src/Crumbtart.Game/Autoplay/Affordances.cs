@@ -194,11 +194,27 @@ public static class AffordanceFinder
     /// a choice, a swipe, a poke (the bite), each time the first of its kind found; never the grown-up's gate.
     /// The game's hint shows this; the walkthrough bot acts on the same list.
     /// </summary>
-    public static Affordance? Next(IReadOnlyList<Affordance> found)
+    public static Affordance? Next(IReadOnlyList<Affordance> found) => Next(found, null);
+
+    /// <summary>
+    /// As <see cref="Next(IReadOnlyList{Affordance})"/>, and among several of the same kind the one done the fewest
+    /// times so far (<paramref name="done"/>), so that a row of things to tap is gone through in turn.
+    /// </summary>
+    public static Affordance? Next(IReadOnlyList<Affordance> found, Func<SceneObject, int>? done)
     {
         Affordance? best = null;
+        var bestDone = 0;
         foreach (var a in found)
-            if (HintRank(a.Kind) is var rank && rank < int.MaxValue && (best == null || rank < HintRank(best.Kind))) best = a;
+        {
+            var rank = HintRank(a.Kind);
+            if (rank == int.MaxValue) continue;
+            var d = done?.Invoke(a.Target) ?? 0;
+            if (best == null || rank < HintRank(best.Kind) || (rank == HintRank(best.Kind) && d < bestDone))
+            {
+                best = a;
+                bestDone = d;
+            }
+        }
         return best;
     }
 

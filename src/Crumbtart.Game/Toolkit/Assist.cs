@@ -129,16 +129,32 @@ public sealed class Assist
         if (_engine.FindInstance<IdleHint>() is not { IsActiveAndEnabled: true }) return false;
         if (AffordanceFinder.Gate(_engine) != null || GrownUpsPanel.Of(_engine) != null) return false;
         var hit = _engine.Pointer.TargetAt(px);
-        return hit == null || (!hit.Has<Button>() && !PointerRouter.IsOnScreen(hit));
+        if (hit == null) return true;
+        if (PointerRouter.IsOnScreen(hit)) return false;
+        // a button that can be tapped now keeps its tap; one that does nothing now (a closed oven's door) is stage
+        return !(hit.Get<Button>() is { IsActiveAndEnabled: true } && AffordanceFinder.Find(_engine).Any(a => a.Target == hit));
     }
 
     /// <summary>What the next tap does: what the hint shows.</summary>
-    public Affordance? Next() => AffordanceFinder.Next(AffordanceFinder.Find(_engine));
+    public Affordance? Next()
+    {
+        if (_engine.Scenes.Current != _doneScene)
+        {
+            _doneScene = _engine.Scenes.Current;
+            _done.Clear();
+        }
+        return AffordanceFinder.Next(AffordanceFinder.Find(_engine), o => _done.GetValueOrDefault(o));
+    }
+
+    // how often each thing was done in this scene: of several alike, the one done least comes next
+    private readonly Dictionary<SceneObject, int> _done = new();
+    private Scene? _doneScene;
 
     private void Start(Affordance a)
     {
         Steps++;
         Doing = a;
+        _done[a.Target] = _done.GetValueOrDefault(a.Target) + 1;
         _queued = 0;
         _stepScene = _engine.Scenes.Current;
         _engine.Log.Debug($"assist: {a}");

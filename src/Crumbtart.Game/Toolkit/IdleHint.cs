@@ -76,7 +76,9 @@ public sealed class IdleHint : GameBehaviour
     /// <summary>What the glove shows next: what a child can do now, as the walkthrough bot finds it.</summary>
     private Affordance? Next()
     {
-        var next = AffordanceFinder.Next(AffordanceFinder.Find(Engine));
+        // with the assist mode on, what the next tap will do
+        var assist = Assist.For(Engine);
+        var next = assist.On ? assist.Next() : AffordanceFinder.Next(AffordanceFinder.Find(Engine));
         if (next == null) return null;
         return (next.ScreenLayer ? screenGlove : glove) == null ? null : next;
     }

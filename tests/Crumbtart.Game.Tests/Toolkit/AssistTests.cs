@@ -1,0 +1,52 @@
+using System.Numerics;
+using Crumbtart.Game.Autoplay;
+using Crumbtart.Game.Toolkit;
+using Crumbtart.Game.Tests.Reliability;
+
+namespace Crumbtart.Game.Tests.Toolkit;
+
+/// <summary>The assist mode: every activity finished with taps at the middle of the stage, and nothing else.</summary>
+public class AssistTests
+{
+    /// <summary>The middle of the stage, in view pixels.</summary>
+    private static Vector2 Centre(GameWorld w) =>
+        new(w.Engine.Stage.X + w.Engine.Stage.Width / 2f, w.Engine.ScreenHeight - w.Engine.Stage.Y - w.Engine.Stage.Height / 2f);
+
+    /// <summary>One tap at the middle of the stage (press, a frame, release), then the time for what it set off.</summary>
+    private static void TapCentre(GameWorld w)
+    {
+        var at = Centre(w);
+        w.Engine.Input.SetPointer(at, true);
+        w.Host.Frame();
+        w.Engine.Input.SetPointer(at, false);
+        w.Host.Frame();
+        var assist = Assist.For(w.Engine);
+        w.Host.RunUntil(() => assist.Doing == null, 5);
+        w.Host.Run(0.25);
+    }
+
+    [Theory]
+    [InlineData(3, 4)]            // scene 1
+    [InlineData(5, 6)]            // scene 3
+    [InlineData(6, 7)]            // scene 4
+    [InlineData(7, 8)]            // scene 5
+    [InlineData(9, 10)]           // scene 7
+    public void Each_scene_is_finished_with_taps_at_the_middle_of_the_stage(int scene, int next)
+    {
+        using var w = new GameWorld(window: (540, 960)).Start(scene);
+        w.Host.Preferences.Assist = true;
+        var loads = w.Host.SceneTrace.Count;
+        var taps = 0;
+        bool Reached() => w.Host.SceneTrace.Skip(loads).Any(l => l.BuildIndex == next);
+        while (!Reached() && taps < 400)
+        {
+            // a scene may move on by itself after its last step: each tap only once the one before has done its work
+            TapCentre(w);
+            taps++;
+            if (w.Host.SceneTrace.Skip(loads).Any(l => l.BuildIndex == GameChain.Loading))
+                w.Host.RunUntil(Reached, 20);
+        }
+        Assert.True(Reached(), $"scene {scene} reached {next} after {taps} taps; last step: {Assist.For(w.Engine).Next()}; loads: {string.Join(",", w.Host.SceneTrace.Skip(loads).Select(l => l.BuildIndex))}");
+        Assert.Empty(w.Host.Errors);
+    }
+}
