@@ -29,6 +29,9 @@ public sealed class Assist
     /// <summary>Seconds of one stroke of a stirring tool across its box.</summary>
     public const float StrokeSeconds = 0.3f;
 
+    /// <summary>Seconds after a choice in which a tap is no second choice (what the choice brings is on its way).</summary>
+    public const double ChoiceWatchSeconds = 1.5;
+
     private static readonly ConditionalWeakTable<Engine, Assist> Attached = new();
 
     private readonly Engine _engine;
@@ -38,13 +41,16 @@ public sealed class Assist
     private Scene? _stepScene;
     /// <summary>Taps that came while a stroke was under way: that many more strokes follow.</summary>
     private int _queued;
+    /// <summary>Strokes made so far (each at another height).</summary>
+    private int _strokes;
+    private double? _lastChoice;
 
     // the real pointer, as the host last wrote it, and what this wrote over it
     private Vector2 _realAt;
     private bool _realDown;
     private bool _realInView = true;
-    private Vector2 _wroteAt;
-    private bool _wroteDown;
+    /// <summary>The input's write count after this last wrote the pointer.</summary>
+    private long _wroteAt;
     private bool _wrote;
 
     private Assist(Engine engine)
@@ -70,8 +76,8 @@ public sealed class Assist
     private void BeforePointer()
     {
         var input = _engine.Input;
-        // the host writes the pointer every frame in the window; a frame it did not write keeps the real one
-        var mine = _wrote && input.PointerPosition == _wroteAt && input.PointerDown == _wroteDown;
+        // the window writes the pointer every frame; a frame in which nobody else wrote it keeps the real one
+        var mine = _wrote && input.PointerWrites == _wroteAt;
         var wasDown = _realDown;
         if (!mine)
         {
@@ -114,6 +120,13 @@ public sealed class Assist
         }
         if (!pressed || !On) return;
 
+        if (Doing == null && _lastChoice is { } c && _engine.Time.Now - c < ChoiceWatchSeconds && TakesTap(_realAt))
+        {
+            // a choice brings its next thing in a moment later: a tap meanwhile is not a second choice
+            _mode = Mode.Swallow;
+            Write(_realAt, false);
+            return;
+        }
         if (!TakesTap(_realAt) || Next() is not { } next)
         {
             _mode = Mode.PassThrough;
@@ -130,9 +143,10 @@ public sealed class Assist
         if (AffordanceFinder.Gate(_engine) != null || GrownUpsPanel.Of(_engine) != null) return false;
         var hit = _engine.Pointer.TargetAt(px);
         if (hit == null) return true;
-        if (PointerRouter.IsOnScreen(hit)) return false;
-        // a button that can be tapped now keeps its tap; one that does nothing now (a closed oven's door) is stage
-        return !(hit.Get<Button>() is { IsActiveAndEnabled: true } && AffordanceFinder.Find(_engine).Any(a => a.Target == hit));
+        // a button that can be tapped now keeps its tap; one that does nothing now (a closed oven's door) is
+        // stage, and so is a card over the stage (the screen layer's buttons are the only screen things that keep a tap)
+        if (hit.Get<Button>() is { IsActiveAndEnabled: true }) return !AffordanceFinder.Find(_engine).Any(a => a.Target == hit);
+        return !PointerRouter.IsOnScreen(hit) || hit.Get<Button>() == null;
     }
 
     /// <summary>What the next tap does: what the hint shows.</summary>
@@ -155,6 +169,7 @@ public sealed class Assist
         Steps++;
         Doing = a;
         _done[a.Target] = _done.GetValueOrDefault(a.Target) + 1;
+        _lastChoice = a.Kind == AffordanceKind.Choice ? _engine.Time.Now : null;
         _queued = 0;
         _stepScene = _engine.Scenes.Current;
         _engine.Log.Debug($"assist: {a}");
@@ -230,13 +245,18 @@ public sealed class Assist
         var offset = a.Source is IDraggable ? new Vector2(a.Target.Position.X, a.Target.Position.Y) - at : Vector2.Zero;
         var margin = (box.XMax - box.XMin) * 0.05f;
         var finger = at;
-        var y = Math.Clamp(at.Y + offset.Y, box.YMin, box.YMax) - offset.Y;
         do
         {
             var x = finger.X + offset.X;
-            var toX = box.XMax - x > x - box.XMin ? box.XMax - margin : box.XMin + margin;
+            // to the far side; from the middle, to each side in turn
+            _strokes++;
+            var roomRight = box.XMax - x - (x - box.XMin);
+            var right = MathF.Abs(roomRight) < margin ? _strokes % 2 == 1 : roomRight > 0;
+            var toX = right ? box.XMax - margin : box.XMin + margin;
+            // each stroke at another height of the box, spread evenly, so that a surface to rub is covered all over
+            var y = box.YMin + (box.YMax - box.YMin) * (0.1f + 0.8f * ((_strokes * 0.618034f) % 1f));
             var start = finger;
-            var end = new Vector2(toX - offset.X, y);
+            var end = new Vector2(toX, y) - offset;
             var from = _engine.Time.Now;
             while (true)
             {
@@ -283,8 +303,7 @@ public sealed class Assist
     private void Write(Vector2 px, bool down)
     {
         _engine.Input.SetPointer(px, down, PointerSpace.Inside(_engine, px));
-        _wroteAt = px;
-        _wroteDown = down;
+        _wroteAt = _engine.Input.PointerWrites;
         _wrote = true;
     }
 }

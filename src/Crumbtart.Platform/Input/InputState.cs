@@ -24,8 +24,12 @@ public sealed class InputState
 
     public Vector3 MousePosition => new(PointerPosition, 0);
 
+    /// <summary>How many times the pointer was written: tells a frame the host wrote from one it left alone.</summary>
+    public long PointerWrites { get; private set; }
+
     public void SetPointer(Vector2 viewPixels, bool down, bool inView = true)
     {
+        PointerWrites++;
         PointerPosition = viewPixels;
         PointerDown = down;
         PointerInView = inView;

@@ -27,10 +27,14 @@ public class AssistTests
 
     [Theory]
     [InlineData(3, 4)]            // scene 1
+    [InlineData(4, 5)]            // scene 2
     [InlineData(5, 6)]            // scene 3
     [InlineData(6, 7)]            // scene 4
     [InlineData(7, 8)]            // scene 5
+    [InlineData(8, 9)]            // scene 6
     [InlineData(9, 10)]           // scene 7
+    [InlineData(10, GameChain.Final)] // scene 8
+    [InlineData(GameChain.Final, GameChain.Menu)]
     public void Each_scene_is_finished_with_taps_at_the_middle_of_the_stage(int scene, int next)
     {
         using var w = new GameWorld(window: (540, 960)).Start(scene);
@@ -48,5 +52,32 @@ public class AssistTests
         }
         Assert.True(Reached(), $"scene {scene} reached {next} after {taps} taps; last step: {Assist.For(w.Engine).Next()}; loads: {string.Join(",", w.Host.SceneTrace.Skip(loads).Select(l => l.BuildIndex))}");
         Assert.Empty(w.Host.Errors);
+    }
+
+    [Fact]
+    public void Without_the_assist_taps_at_the_middle_do_not_play()
+    {
+        using var w = new GameWorld(window: (540, 960)).Start(3);
+        var loads = w.Host.SceneTrace.Count;
+        for (var i = 0; i < 30; i++) TapCentre(w);
+        Assert.Equal(0, Assist.For(w.Engine).Steps);
+        Assert.Equal(loads, w.Host.SceneTrace.Count);
+        Assert.NotNull(w.Engine.FindInstance<Crumbtart.Game.Toolkit.Drag.DragBase>());
+    }
+
+    [Fact]
+    public void A_tap_carries_the_thing_the_hint_shows_with_the_drags_own_sounds()
+    {
+        using var w = new GameWorld(window: (540, 960)).Start(3);
+        w.Host.Preferences.Assist = true;
+        var assist = Assist.For(w.Engine);
+        w.Host.RunUntil(() => assist.Next() is { Kind: AffordanceKind.Drop }, 10);
+        var next = assist.Next()!;
+        var before = w.Host.Sounds.Count;
+        TapCentre(w);
+        Assert.Equal(1, assist.Steps);
+        // the real drag's press sound, and the drop took the drag off the object
+        Assert.Contains(w.Host.Sounds.Skip(before), s => s.ObjectName == "Down_Sound");
+        Assert.Null(next.Target.Get<Crumbtart.Game.Toolkit.Drag.DragBase>());
     }
 }
