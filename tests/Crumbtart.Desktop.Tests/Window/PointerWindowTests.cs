@@ -108,6 +108,25 @@ public sealed class PointerWindowTests
         Assert.True(game.Has(@"^pointer-down .*target=Bag$"), game.Output);
     }
 
+    [SkippableFact]
+    public void With_assist_scene_1_is_finished_with_taps_at_the_middle_alone()
+    {
+        using var game = PointerSession.Start("Scene1", 540, 960, "--assist");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(100);
+        var taps = 0;
+        // scene 1's next button goes through the loading scene to scene 2
+        while (!game.Has(@"^scene-load .*name=Loading$"))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"{taps} taps at the middle did not finish scene 1:\n{game.Output}");
+            game.Xdo("mousemove", "--window", game.Window, "270", "480", "mousedown", "1", "sleep", "0.06", "mouseup", "1");
+            taps++;
+            Thread.Sleep(900);
+        }
+        // every press the engine saw was the assist's or the middle's own: nothing was dragged by the pointer there
+        Assert.True(game.Has(@"^pointer-down .*target=Flour$"), game.Output);
+        Assert.True(game.Has(@"^pointer-down .*target=Sugar$"), game.Output);
+    }
+
     /// <summary>Taps the object's resting place until a press reaches it, then gives its drag time to be attached.</summary>
     private static void WaitUntilDraggable(PointerSession game, string name, (int X, int Y) at)
     {
@@ -170,7 +189,7 @@ internal sealed class PointerSession : IDisposable
         _dir = dir;
     }
 
-    public static PointerSession Start(string scene, int width = 540, int height = 960)
+    public static PointerSession Start(string scene, int width = 540, int height = 960, params string[] extra)
     {
         var missing = new[] { "xvfb-run", "xdotool" }.FirstOrDefault(t => !OnPath(t));
         Skip.If(missing != null, $"{missing} is not installed (CI installs it to drive the pointer through the X server)");
@@ -187,7 +206,7 @@ internal sealed class PointerSession : IDisposable
         {
             "dotnet", Quote(exe), "--scene", scene, "--windowed", "--window-size", $"{width}x{height}", "--no-ads", "--mute",
             "--trace-input", "--trace-scenes", "--run-for", "120", "--data-dir", Quote(Path.Combine(dir, "data")),
-        });
+        }.Concat(extra));
         foreach (var a in new[] { "-a", "-s", "-screen 0 800x1100x24", "sh", "-c", $"echo \"display $DISPLAY $XAUTHORITY\"; exec {game}" })
             psi.ArgumentList.Add(a);
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
