@@ -80,4 +80,36 @@ public class AssistTests
         Assert.Contains(w.Host.Sounds.Skip(before), s => s.ObjectName == "Down_Sound");
         Assert.Null(next.Target.Get<Crumbtart.Game.Toolkit.Drag.DragBase>());
     }
+
+    [Fact]
+    public void During_a_stirring_a_tap_is_one_stroke_and_a_held_press_keeps_stirring()
+    {
+        using var w = new GameWorld(window: (540, 960)).Start(3);
+        w.Host.Preferences.Assist = true;
+        var assist = Assist.For(w.Engine);
+        // tap through scene 1 (waiting while it plays) until the mixer is the next thing
+        while (w.Now < 150 && assist.Next() is not { Kind: AffordanceKind.Stir })
+        {
+            if (assist.Next() == null) w.Host.Run(0.2);
+            else TapCentre(w);
+        }
+        Assert.Equal("Mixer", assist.Next()?.Target.Name);
+        var stirring = w.Engine.FindInstance<Crumbtart.Game.Scenes.Stirring>()!;
+
+        // one tap: one stroke across the box, then the tool is let go
+        TapCentre(w);
+        var afterTap = stirring.Count;
+        Assert.InRange(afterTap, 1, 8);
+        Assert.Null(w.Engine.Pointer.Pressed);
+
+        // a held press: stroke after stroke for as long as it is held, the tool in hand throughout
+        w.Engine.Input.SetPointer(Centre(w), true);
+        w.Host.Run(2);
+        Assert.Equal("Mixer", w.Engine.Pointer.Pressed?.Name);
+        Assert.True(stirring.Count >= afterTap + 4 * afterTap || stirring.Done, $"held for 2 s: {afterTap} -> {stirring.Count}");
+        w.Engine.Input.SetPointer(Centre(w), false);
+        w.Host.RunUntil(() => assist.Doing == null, 2);
+        Assert.Null(assist.Doing);
+        Assert.Null(w.Engine.Pointer.Pressed);
+    }
 }
