@@ -112,4 +112,22 @@ public class AssistTests
         Assert.Null(assist.Doing);
         Assert.Null(w.Engine.Pointer.Pressed);
     }
+
+    [Fact]
+    public void The_panels_assist_key_switches_it_and_the_host_keeps_it()
+    {
+        using var w = new GameWorld(window: (540, 960)).Start(GameChain.Menu);
+        w.Host.Run(2.5);
+        w.TapObject("Grown_Ups_Corner");
+        w.PassGate();
+        w.Host.Run(0.4);
+        var panel = Crumbtart.Game.Shell.GrownUpsPanel.Of(w.Engine)!;
+        Assert.Equal("Off", panel.ValueOf(Crumbtart.Game.Shell.GrownUpsPanel.AssistName));
+        Assert.Contains(w.Engine.AllObjects(), o => o.Name == "GrownUps_Name" && o.Get<Crumbtart.Platform.Rendering.TextRenderer>()!.Text == "Tap to play");
+        w.TapScreenObject(Crumbtart.Game.Shell.GrownUpsPanel.AssistName);
+        Assert.True(w.Host.Preferences.Assist);
+        Assert.Equal(("assist:on", "On"), (w.Host.Preferences.Changes[^1], panel.ValueOf(Crumbtart.Game.Shell.GrownUpsPanel.AssistName)));
+        w.TapScreenObject(Crumbtart.Game.Shell.GrownUpsPanel.AssistName);
+        Assert.Equal(("assist:off", "Off"), (w.Host.Preferences.Changes[^1], panel.ValueOf(Crumbtart.Game.Shell.GrownUpsPanel.AssistName)));
+    }
 }
