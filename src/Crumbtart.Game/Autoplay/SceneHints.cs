@@ -25,7 +25,7 @@ public static class SceneHints
     /// </summary>
     private static readonly Dictionary<string, string[]> WaysOut = new(StringComparer.Ordinal)
     {
-        ["Coloring"] = new[] { "Home_Button", "Back_Button", "Album_Button", "Pages_Button" },
+        ["Coloring"] = new[] { "Home_Button", "Book_Home_Button", "Back_Button", "Album_Button", "Pages_Button" },
     };
 
     /// <summary>How often everything else is tried before a way out is taken.</summary>

@@ -15,8 +15,23 @@ public static class Palette
         ("rose", "#E8457E"), ("brown", "#A8703F"), ("peach", "#FFC9A0"), ("grey", "#A9A9B4"), ("black", "#4A4048"),
     };
 
-    public static Color? Of(string? name) =>
-        Colours.FirstOrDefault(c => c.Name == name) is { Hex: { } hex } ? Color.Parse(hex) : null;
+    /// <summary>The patterns a colour can be laid in; a region's sprite for one is "Coloring/{page}/{pattern}/NN_name".</summary>
+    public static readonly IReadOnlyList<string> Patterns = new[] { "stripes", "dots", "glitter" };
+
+    /// <summary>The colour of a fill ("red", or "red+stripes" for a colour in a pattern); null for none or an unknown one.</summary>
+    public static Color? Of(string? fill)
+    {
+        var name = fill?.Split('+')[0];
+        return Colours.FirstOrDefault(c => c.Name == name) is { Hex: { } hex } ? Color.Parse(hex) : null;
+    }
+
+    /// <summary>The pattern of a fill, or null for a plain colour.</summary>
+    public static string? PatternOf(string? fill) =>
+        fill?.Split('+') is [_, var pattern] && Patterns.Contains(pattern) ? pattern : null;
+
+    /// <summary>Whether a fill is one the book knows: a colour, and at most one known pattern.</summary>
+    public static bool IsFill(string? fill) =>
+        Of(fill) != null && (fill!.IndexOf('+') < 0 || PatternOf(fill) != null);
 }
 
 /// <summary>
@@ -44,6 +59,12 @@ public sealed class ColoringPage
     }
 
     public string Lines => $"Coloring/{Name}/lines";
+
+    /// <summary>The sprite a region is drawn with for its fill: its own, or its pattern's variant.</summary>
+    public string SpriteOf(int region) =>
+        Palette.PatternOf(_fills[region]) is { } pattern
+            ? Regions[region].Insert(Regions[region].LastIndexOf('/') + 1, pattern + "/")
+            : Regions[region];
     public string? FillOf(int region) => _fills[region];
     public bool CanUndo => _undo.Count > 0;
     public bool IsBlank => _fills.All(f => f == null);
@@ -92,7 +113,7 @@ public sealed class ColoringPage
     {
         var parts = text.Split(',');
         for (var i = 0; i < _fills.Length && i < parts.Length; i++)
-            _fills[i] = Palette.Of(parts[i]) != null ? parts[i] : null;
+            _fills[i] = Palette.IsFill(parts[i]) ? parts[i] : null;
         _undo.Clear();
     }
 }
@@ -159,7 +180,7 @@ public static class ColoringBook
         }
         Sprite("paper", "Coloring/Tools/paper", order, Color.White);
         for (var i = 0; i < page.Regions.Count; i++)
-            Sprite("region" + i, page.Regions[i], order + 1 + i, TintOf(page.FillOf(i)));
+            Sprite("region" + i, page.SpriteOf(i), order + 1 + i, TintOf(page.FillOf(i)));
         Sprite("lines", page.Lines, order + 1 + page.Regions.Count, Color.White);
         var box = root.Add<Platform.Physics.BoxCollider>();
         box.Size = new Vector2(5.3f, 5.3f);

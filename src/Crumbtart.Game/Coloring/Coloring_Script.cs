@@ -30,6 +30,8 @@ public sealed class Coloring_Script : GameBehaviour
 
     /// <summary>The pot or tool in hand: a palette colour's name or <see cref="Eraser"/>.</summary>
     public string chosen = "red";
+    /// <summary>The pattern the colour is laid in (stripes, dots, glitter), or null for plain paint.</summary>
+    public string? pattern;
     [NoCopy] private ColoringPage? _page;
     [NoCopy] private SceneObject? _pageObject;
     [NoCopy] private readonly List<SceneObject> _thumbs = new();
@@ -142,7 +144,7 @@ public sealed class Coloring_Script : GameBehaviour
         var local = new Vector2((world.X - PageCentre.X) / s.X, (world.Y - PageCentre.Y) / s.Y);
         var region = _page.RegionAtLocal(local);
         if (region < 0) return false;
-        var colour = chosen == Eraser ? null : chosen;
+        var colour = chosen == Eraser ? null : pattern == null ? chosen : chosen + "+" + pattern;
         if (!_page.Fill(region, colour)) return false;
         Splash(region, colour == null ? "Erase_Sound" : "Splash_Sound");
         return true;
@@ -154,6 +156,8 @@ public sealed class Coloring_Script : GameBehaviour
         var r = o.GetRequired<SpriteRenderer>();
         var target = TintOf(_page!.FillOf(region));
         var from = r.Color;
+        var sprite = Engine.Resources.LoadSprite(_page.SpriteOf(region), this);
+        if (sprite != null) r.Sprite = sprite;
         // the new colour washes in over a fifth of a second, a soft splash rather than a switch
         _washes.RemoveAll(w => w.Renderer == r);
         _washes.Add((r, from, target, Engine.Time.Now));
@@ -184,14 +188,26 @@ public sealed class Coloring_Script : GameBehaviour
         if (button != null)
         {
             ring.Position = new Vector3(button.Position.X, button.Position.Y, 0);
-            ring.LocalScale = new Vector3(0.8f, 0.8f, 1);
-            Tweens.Scale(ring, Vector3.One, 0.2f).SetEase(Platform.Tweening.Ease.OutBack);
+            ring.LocalScale = new Vector3(0.75f, 0.75f, 1);
+            Tweens.Scale(ring, new Vector3(0.95f, 0.95f, 1), 0.2f).SetEase(Platform.Tweening.Ease.OutBack);
         }
     }
 
     public void pot(string colour)
     {
         Choose(colour);
+        PlaySound("Pick_Sound");
+    }
+
+    /// <summary>A pattern swatch: lays the colours in that pattern; a second tap goes back to plain paint.</summary>
+    public void patterned(string which)
+    {
+        if (!Palette.Patterns.Contains(which)) return;
+        pattern = pattern == which ? null : which;
+        if (chosen == Eraser) Choose(Palette.Colours[0].Name);
+        foreach (var p in Palette.Patterns)
+            if (Engine.Find("Pattern_" + p) is { } swatch)
+                Tweens.Scale(swatch, p == pattern ? new Vector3(1.1f, 1.1f, 1) : new Vector3(0.85f, 0.85f, 1), 0.15f);
         PlaySound("Pick_Sound");
     }
 

@@ -14,7 +14,7 @@ public sealed class ColoringWindowTests
         using var game = PointerSession.Start("Coloring");
         TapUntil(game, Px(-1.3, 2.7), "Thumb_cake_kit");   // the first page's thumbnail
         Thread.Sleep(800);
-        TapUntil(game, Px(-2.2, -2.3), "Pot_red");
+        TapUntil(game, Px(-2.3, -2.3), "Pot_red");
         var box = Px(-1.5, -0.65);        // page pixel (100, 420): the box of the cake kit
         var ribbon = Px(0, -0.65);        // page pixel (250, 420): the ribbon over it, left white
         TapUntil(game, box, "Page");
@@ -37,7 +37,7 @@ public sealed class ColoringWindowTests
         AssertNear("#FFFFFF", picture.GetPixel(ribbon.X, ribbon.Y), "the ribbon, still paper");
         // the tools and the pots are not in the picture: where the camera button and a pot were, the backdrop shows
         AssertNear("#FFF4E6", picture.GetPixel(Px(2.3, 4.4).X, Px(2.3, 4.4).Y), "the camera button's place");
-        AssertNear("#FFF4E6", picture.GetPixel(Px(0, -3.35).X, Px(0, -3.35).Y), "a pot's place");
+        AssertNear("#FFF4E6", picture.GetPixel(Px(-0.46, -3.35).X, Px(-0.46, -3.35).Y), "the blue pot's place");
     }
 
     private static void AssertNear(string hex, SkiaSharp.SKColor got, string what)

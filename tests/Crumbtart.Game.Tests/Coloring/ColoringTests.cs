@@ -142,6 +142,33 @@ public class ColoringTests
     }
 
     [Fact]
+    public void A_pattern_lays_the_colour_in_stripes_dots_or_glitter_and_undo_takes_it_back()
+    {
+        using var g = OpenCakeKit();
+        var page = Script(g).OpenPage!;
+        g.TapObject("Pot_green");
+        g.TapObject("Pattern_stripes");
+        g.Host.Tap(CakeBox);
+        g.TapObject("Pattern_dots");
+        g.Host.Tap(CakeRibbon);
+        g.TapObject("Pattern_dots");    // a second tap: plain paint again
+        g.Host.Tap(CakeKnot);
+        g.Host.Run(0.3);
+
+        Assert.Equal(new[] { "green+stripes", "green+dots", "green" }, new[] { page.FillOf(Box), page.FillOf(Ribbon), page.FillOf(Knot) });
+        SpriteRenderer R(int i) => Script(g).PageObject!.FindChild("region" + i)!.GetRequired<SpriteRenderer>();
+        Assert.Equal("Coloring/cake_kit/stripes/01_box", R(Box).Sprite!.Name);
+        Assert.Equal("Coloring/cake_kit/dots/06_ribbon", R(Ribbon).Sprite!.Name);
+        Assert.Equal("Coloring/cake_kit/09_knot", R(Knot).Sprite!.Name);
+        Assert.Equal(Color.Parse("#4CB86A"), R(Box).Color);
+
+        g.TapObject("Undo_Button");
+        g.TapObject("Undo_Button");
+        Assert.Null(page.FillOf(Ribbon));
+        Assert.Equal("Coloring/cake_kit/06_ribbon", R(Ribbon).Sprite!.Name);
+    }
+
+    [Fact]
     public void The_selection_screen_opens_the_album()
     {
         using var g = new GameWorld().Start(12);
