@@ -51,7 +51,7 @@ public static class QuadGeometry
     /// </summary>
     public static Matrix4x4 WorldProjection(in Platform.Rendering.CameraView camera, Platform.Rendering.PixelRect stage, Platform.Rendering.PixelRect view)
     {
-        var halfH = camera.OrthographicSize;
+        var halfH = camera.VisibleHalfHeight;   // the pour push-in shows less of the world
         var halfW = halfH * camera.Aspect;
         var unitsX = 2 * halfW / Math.Max(1, stage.Width);
         var unitsY = 2 * halfH / Math.Max(1, stage.Height);
