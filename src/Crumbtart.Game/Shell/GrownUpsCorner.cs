@@ -166,10 +166,13 @@ public sealed class GrownUpsPanel : ShellCard
     /// <summary>The volume key's text (music or effects), by the name of its down key.</summary>
     public string VolumeOf(string downKeyName) => ValueOf(downKeyName + "_Value");
 
+    /// <summary>
+    /// Promotions on or off: remembered at once, but the banner comes or goes (and the view re-centres)
+    /// only when the panel closes, so nothing moves under the grown-up's finger while the panel is up.
+    /// </summary>
     public void TogglePromotions()
     {
         Prefs.SetPromotions(!Prefs.Promotions);
-        if (Engine.Ads is AdsStandIn ads) ads.Enabled = Prefs.Promotions;
         SetText(PromotionsName, OnOff(Prefs.Promotions), fit: true);
         Engine.Log.Info($"grown-ups: promotions {(Prefs.Promotions ? "on" : "off")}");
     }
@@ -241,7 +244,16 @@ public sealed class GrownUpsPanel : ShellCard
     {
         if (!IsOpen) return;
         Leave();
+        ApplyPromotions();
         Engine.Log.Info("grown-ups: panel closed");
+    }
+
+    // a panel that goes with its scene still leaves the promotions as the grown-up set them
+    protected override void OnDestroyed() => ApplyPromotions();
+
+    private void ApplyPromotions()
+    {
+        if (Engine.Ads is AdsStandIn ads && ads.Enabled != Prefs.Promotions) ads.Enabled = Prefs.Promotions;
     }
 
     // ---------------------------------------------------------------- frames

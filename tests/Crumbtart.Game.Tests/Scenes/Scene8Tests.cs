@@ -163,7 +163,7 @@ public class Scene8Tests
         using var __ = g;
         var thumb = g.Find(box);
         var (tMin, tMax) = thumb.Renderer!.WorldBounds();
-        var tap = new Vector2(thumb.Position.X, thumb.Position.Y) + thumb.GetRequired<BoxCollider>().Offset;
+        var tap = new Vector2(thumb.Position.X, thumb.Position.Y) + thumb.GetRequired<BoxCollider>().Offset * new Vector2(thumb.LossyScale.X, thumb.LossyScale.Y);   // the trays may be fitted to the window
         Approx.Near(new Vector3((tMin + tMax) / 2, 0), new Vector3(tap, 0), 0.01f);
 
         g.TapScreenObject(box);

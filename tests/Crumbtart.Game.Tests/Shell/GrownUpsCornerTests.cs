@@ -111,13 +111,23 @@ public class GrownUpsCornerTests
     }
 
     [Fact]
-    public void Promotions_off_takes_the_banner_away_and_no_card_shows_after_an_activity()
+    public void Promotions_off_takes_the_banner_away_once_the_panel_closes_and_no_card_shows_after_an_activity()
     {
         var (g, ads) = Menu();
         using var _g = g;
         Assert.NotNull(ads.Banner);
         OpenPanel(g);
+        var panel = g.Find("GrownUps_Panel");
+        var close = g.Find(GrownUpsPanel.CloseName);
+        var (panelAt, closeAt) = (panel.Position, close.Position);
         g.TapScreenObject(GrownUpsPanel.PromotionsName);
+        g.Host.Run(0.5);
+        // nothing moves under the grown-up's finger while the panel is up: the banner stays, the card stays put
+        Assert.Equal("Off", GrownUpsPanel.Of(g.Engine)!.ValueOf(GrownUpsPanel.PromotionsName));
+        Assert.NotNull(ads.Banner);
+        Assert.Equal(panelAt, panel.Position);
+        Assert.Equal(closeAt, close.Position);
+        g.TapScreenObject(GrownUpsPanel.CloseName);
         g.Host.Frame();
         Assert.Null(ads.Banner);
         Assert.False(ads.Enabled);
