@@ -41,6 +41,7 @@ public sealed class GameWorld : IDisposable
         GameManager.ResetForTests();
         ShowManager.ResetForTests();
         SoundScript.ResetForTests();
+        LoadingTreat.ResetForTests();
     }
 
     public GameWorld Start(int buildIndex)

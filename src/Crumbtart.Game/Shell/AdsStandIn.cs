@@ -173,6 +173,24 @@ public sealed class AdsBannerView : Component
     /// <summary>True while the banner is in the window's own strip, outside the view.</summary>
     public bool InOwnStrip => Engine.Layout.Strip != null;
 
+    /// <summary>
+    /// How dark the banner is dimmed: in its own strip it lies outside the screen layer that the cards dim,
+    /// so it takes the darkest dim of the card on screen (the promotion card, the grown-up's check, the
+    /// grown-ups' panel) and the whole window dims together.
+    /// </summary>
+    public float DimAlpha => _dim.Color.A;
+
+    [NoCopy] private SpriteRenderer _dim = null!;
+
+    private float CardDim()
+    {
+        var a = 0f;
+        if (Engine.FindInstance<AdsInterstitialView>() is { } card) a = Math.Max(a, card.DimAlpha);
+        if (Engine.FindInstance<ParentalGatePanel>() is { } gate) a = Math.Max(a, gate.DimAlpha);
+        if (Engine.FindInstance<GrownUpsPanel>() is { } panel) a = Math.Max(a, panel.DimAlpha);
+        return a;
+    }
+
     private void AskForStrip()
     {
         var sprite = _strip.Sprite;
@@ -195,6 +213,12 @@ public sealed class AdsBannerView : Component
         view._strip = root.Add<SpriteRenderer>();
         view._strip.Sprite = AdsStandIn.SpriteOf(engine, AdsStandIn.BannerSprite);
         view._strip.SortingOrder = Order;
+        var dim = engine.CreateObject("Ads_Banner_Dim", root);
+        dim.LocalScale = new Vector3(40, 40, 1);
+        view._dim = dim.Add<SpriteRenderer>();
+        view._dim.Sprite = AdsStandIn.SpriteOf(engine, "Common/white");
+        view._dim.Color = Color.Parse("#5B3A29").WithAlpha(0);
+        view._dim.SortingOrder = Order + 5;
         // a tap on the strip stays on the strip
         view._hit = root.Add<BoxCollider>();
         if (view._strip.Sprite is { } s) view._hit.Size = new Vector2(s.Width, s.Height);
@@ -238,6 +262,9 @@ public sealed class AdsBannerView : Component
         var poke = (float)(Engine.Time.Now - _pokedAt);
         var wiggle = poke < 0.4f ? 0.04f * MathF.Sin(poke * 40f) * (1 - poke / 0.4f) : 0;
         Object.LocalScale = new Vector3(scale * (1 + wiggle), scale * (1 - wiggle), 1);
+        // over the view the card's own dim covers the banner already
+        var dimAlpha = own != null ? CardDim() : 0;
+        if (MathF.Abs(_dim.Color.A - dimAlpha) > 1e-4f) _dim.Color = _dim.Color.WithAlpha(dimAlpha);
     }
 }
 
@@ -254,6 +281,9 @@ public sealed class AdsInterstitialView : Component
     [NoCopy] private readonly List<Collider> _colliders = new();
 
     public string Promotion { get; private set; } = "";
+    /// <summary>How dark the card's dimmed screen is now.</summary>
+    public float DimAlpha => _dim.Color.A;
+
     public bool IsClosing => !double.IsNaN(_closedAt);
 
     /// <summary>Seconds the card has been up.</summary>
@@ -301,7 +331,8 @@ public sealed class AdsInterstitialView : Component
         pr.SortingOrder = Order + 2;
 
         var close = engine.CreateObject(AdsStandIn.CloseName, _card);
-        close.LocalPosition = new Vector3(cw / 2 - 0.3f, ch / 2 - 0.3f, 0);
+        // the close button sits on the card's corner, clear of the picture frame
+        close.LocalPosition = new Vector3(cw / 2 - 0.08f, ch / 2 - 0.08f, 0);
         close.LocalScale = new Vector3(1.15f, 1.15f, 1);
         var cr = close.Add<SpriteRenderer>();
         cr.Sprite = AdsStandIn.SpriteOf(engine, "Ads/close");
@@ -337,7 +368,8 @@ public sealed class AdsInterstitialView : Component
         var sprite = _card.Renderer?.Sprite;
         var cw = sprite?.Width ?? 4.8f;
         var ch = sprite?.Height ?? 7.6f;
-        var scale = Math.Min(1f, Math.Min((2 * AdsStandIn.HalfWidth(Engine) - 0.3f) / cw, 9.4f / ch));
+        // room at the sides for the close button on the corner
+        var scale = Math.Min(1f, Math.Min((2 * AdsStandIn.HalfWidth(Engine) - 1.0f) / cw, 9.0f / ch));
         float k;
         if (IsClosing)
         {

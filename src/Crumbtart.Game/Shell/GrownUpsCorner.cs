@@ -113,7 +113,8 @@ public sealed class GrownUpsPanel : ShellCard
         var top = CardSize.Y / 2;
 
         // one row per choice: its name on the left, its keys on the right
-        const float labelX = -1.2f, pitch = 0.86f, keysX = 0.9f, nameWidth = 1.95f;
+        // the names keep a margin from the card's edge, as the keys do on the right
+        const float labelX = -1.0f, pitch = 0.86f, keysX = 0.9f, nameWidth = 1.9f;
         var row = top - 2.1f;
         void Name(string key, float y) =>
             Say(Card, "GrownUps_Name", new Vector2(labelX, y), key, FitSize(Engine.Texts[key], 0.28f, nameWidth), false, Order + 2, nameWidth, align: TextAlign.Left);
@@ -125,13 +126,13 @@ public sealed class GrownUpsPanel : ShellCard
         Volume(EffectsDownName, EffectsUpName, row, () => Prefs.EffectsVolume, Prefs.SetEffectsVolume, "effects");
         row -= pitch;
         Name("panel.promotions", row);
-        Key(PromotionsName, new Vector2(keysX, row), "Gate/key", OnOff(Prefs.Promotions), 1f, TogglePromotions);
+        Switch(PromotionsName, new Vector2(keysX, row), Prefs.Promotions, TogglePromotions);
         row -= pitch;
         Name("panel.assist", row);
         Key(AssistName, new Vector2(keysX, row), "Gate/key", OnOff(Prefs.Assist), 1f, ToggleAssist);
         row -= pitch;
         Name("panel.fullscreen", row);
-        Key(FullscreenName, new Vector2(keysX, row), "Gate/key", OnOff(Prefs.Fullscreen), 1f, ToggleFullscreen);
+        Switch(FullscreenName, new Vector2(keysX, row), Prefs.Fullscreen, ToggleFullscreen);
         row -= pitch;
         Name("panel.language", row);
         Key(LanguageName, new Vector2(keysX, row), "Gate/key", Engine.Texts.NameOf(Engine.Texts.Language), 1f, NextLanguage);
@@ -140,6 +141,31 @@ public sealed class GrownUpsPanel : ShellCard
         Key(PolicyName, new Vector2(keysX, row), "Gate/key", Engine.Texts["panel.open"], 1f, OpenPolicy);
         Label(Card, VersionName, new Vector2(0, row - 0.8f), Prefs.VersionText, 0.22f, false, Order + 2, 4.2f, 2, color: SoftInk);
         Layout();
+    }
+
+    /// <summary>An on/off switch: its knob on the right and a mint track when on; the word sits on the track beside the knob.</summary>
+    private void Switch(string name, Vector2 at, bool on, Action pressed)
+    {
+        var key = Piece(name, Card, at, SwitchSprite(on), Order + 3);
+        Hit(key, new Vector2(1.45f, 0.9f));
+        key.Add<Button>().Clicked += pressed;
+        _values[name] = Label(key, "Value_Label", SwitchWordAt(on), OnOff(on), FitSize(OnOff(on), 0.22f, 0.62f, bold: true), true, Order + 4, 0.7f);
+    }
+
+    private static string SwitchSprite(bool on) => on ? "Gate/switch_on" : "Gate/switch_off";
+    private static Vector2 SwitchWordAt(bool on) => new(on ? -0.26f : 0.27f, -0.01f);
+
+    private void SetSwitch(string name, bool on)
+    {
+        var block = _values[name].Block;
+        block.Text = OnOff(on);
+        block.FontSize = FitSize(block.Text, 0.22f, 0.62f, bold: true);
+        block.Height = block.FontSize * 1.25f;
+        block.Version++;
+        var label = _values[name];
+        label.Object.LocalPosition = new Vector3(SwitchWordAt(on), 0);
+        var key = label.Object.Parent!;
+        if (Engine.Sprites.TryGet(SwitchSprite(on), out var sprite)) key.Renderer!.Sprite = sprite;
     }
 
     private void Volume(string down, string up, float y, Func<int> read, Action<int> write, string what)
@@ -173,7 +199,7 @@ public sealed class GrownUpsPanel : ShellCard
     public void TogglePromotions()
     {
         Prefs.SetPromotions(!Prefs.Promotions);
-        SetText(PromotionsName, OnOff(Prefs.Promotions), fit: true);
+        SetSwitch(PromotionsName, Prefs.Promotions);
         Engine.Log.Info($"grown-ups: promotions {(Prefs.Promotions ? "on" : "off")}");
     }
 
@@ -188,7 +214,7 @@ public sealed class GrownUpsPanel : ShellCard
     public void ToggleFullscreen()
     {
         Prefs.SetFullscreen(!Prefs.Fullscreen);
-        SetText(FullscreenName, OnOff(Prefs.Fullscreen), fit: true);
+        SetSwitch(FullscreenName, Prefs.Fullscreen);
         Engine.Log.Info($"grown-ups: full screen {(Prefs.Fullscreen ? "on" : "off")}");
     }
 
@@ -206,8 +232,8 @@ public sealed class GrownUpsPanel : ShellCard
         Prefs.SetLanguage(next);
         // the panel's own words that are not by key: the values on its keys
         SetText(LanguageName, texts.NameOf(next), fit: true);
-        SetText(PromotionsName, OnOff(Prefs.Promotions), fit: true);
-        SetText(FullscreenName, OnOff(Prefs.Fullscreen), fit: true);
+        SetSwitch(PromotionsName, Prefs.Promotions);
+        SetSwitch(FullscreenName, Prefs.Fullscreen);
         SetText(AssistName, OnOff(Prefs.Assist), fit: true);
         SetText(PolicyName, texts["panel.open"], fit: true);
         foreach (var name in Card.Children.Where(c => c.Name == "GrownUps_Name"))

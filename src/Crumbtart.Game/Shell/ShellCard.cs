@@ -38,6 +38,9 @@ public abstract class ShellCard : Component
     /// <summary>Until the card starts to leave.</summary>
     public bool IsOpen => double.IsNaN(_closedAt);
 
+    /// <summary>How dark the card's dimmed screen is now (0 to 0.55); the banner's own strip follows it.</summary>
+    public float DimAlpha => _dim?.Renderer is { } r ? r.Color.A : 0;
+
     protected SceneObject Card => _card;
     protected Vector2 CardSize => _cardSize;
 

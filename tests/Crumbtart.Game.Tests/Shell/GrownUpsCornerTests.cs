@@ -199,4 +199,25 @@ public class GrownUpsCornerTests
         Assert.True(min.X >= -half && max.X <= half && min.Y >= -5 && max.Y <= 5, $"the card {min}..{max} lies inside the view");
         Assert.True(max.X - min.X > 2 * half * 0.6f, "and is large: most of the view's width");
     }
+
+    [Fact]
+    public void The_banner_in_its_own_strip_dims_with_the_panel_so_the_whole_window_dims()
+    {
+        var g = new GameWorld(window: (540, 1300));                 // taller than the view: the banner gets a strip
+        using var _g = g;
+        var ads = new AdsStandIn(g.Engine);
+        g.Engine.Ads = ads;
+        g.Start(1);
+        g.Host.Run(2.5);
+        var banner = ads.Banner!.Get<AdsBannerView>()!;
+        Assert.True(banner.InOwnStrip);
+        Assert.Equal(0f, banner.DimAlpha);
+        var panel = OpenPanel(g);
+        g.Host.Run(0.4);
+        Assert.True(panel.DimAlpha > 0.5f);
+        Assert.Equal(panel.DimAlpha, banner.DimAlpha, 2);
+        g.TapScreenObject(GrownUpsPanel.CloseName);
+        g.Host.Run(0.5);
+        Assert.Equal(0f, banner.DimAlpha);
+    }
 }
