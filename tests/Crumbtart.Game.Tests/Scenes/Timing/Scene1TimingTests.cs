@@ -186,7 +186,7 @@ public class Scene1TimingTests
     {
         using var g = new GameWorld();
         g.Start(Scene1);
-        StepTable.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
+        SceneTimeline.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
         (string Name, string Table, Beat[] Beats)[] ingredients =
         {
             ("Flour", "flour_wait", Flour),
@@ -200,23 +200,23 @@ public class Scene1TimingTests
         foreach (var (name, table, beats) in ingredients)
         {
             DragTo(g, name, OverBowl);
-            StepTable.Check(g, table, g.Now, beats);
+            SceneTimeline.Check(g, table, g.Now, beats);
         }
 
         g.Host.Press(Flat(g.Find("Mixer").Position));
-        StepTable.StirThrough(g, Milestones, 0.2f, 1.75f, 0.3f);
+        SceneTimeline.StirThrough(g, Milestones, 0.2f, 1.75f, 0.3f);
         g.Host.Release();
 
         DragTo(g, "Bowl", OverPlateOrOven);
-        StepTable.Check(g, "bowl_wait", g.Now, Pour);
+        SceneTimeline.Check(g, "bowl_wait", g.Now, Pour);
         g.TapObject("Oven_Door_Close");
-        StepTable.Check(g, "oven_door_close_btn", g.Now, DoorOpens);
+        SceneTimeline.Check(g, "oven_door_close_btn", g.Now, DoorOpens);
         DragTo(g, "Big_Plate", OverPlateOrOven);
-        StepTable.Check(g, "big_plate_wait", g.Now, PlateIn);
+        SceneTimeline.Check(g, "big_plate_wait", g.Now, PlateIn);
         g.TapObject("Oven_Door_Open");
-        StepTable.Check(g, "oven_door_open_btn", g.Now, Baking);
+        SceneTimeline.Check(g, "oven_door_open_btn", g.Now, Baking);
         g.TapObject("Oven_Door_Close");
-        StepTable.Check(g, "oven_door_close_btn2", g.Now, TakenOut);
+        SceneTimeline.Check(g, "oven_door_close_btn2", g.Now, TakenOut);
         Assert.Empty(g.Host.Errors);
     }
 }

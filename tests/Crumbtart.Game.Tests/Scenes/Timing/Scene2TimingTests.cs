@@ -101,16 +101,16 @@ public class Scene2TimingTests
     {
         using var g = new GameWorld();
         g.Start(Scene2Play.BuildIndex);
-        StepTable.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
-        StepTable.Check(g, "wait1", SpreadUntilDone(g, 1), FirstLayerDone);
+        SceneTimeline.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
+        SceneTimeline.Check(g, "wait1", SpreadUntilDone(g, 1), FirstLayerDone);
         g.Host.Release();
-        StepTable.Check(g, "wait2", SpreadUntilDone(g, 2), SecondLayerDone);
+        SceneTimeline.Check(g, "wait2", SpreadUntilDone(g, 2), SecondLayerDone);
         g.Host.Release();
         g.Host.Frame();
         for (var i = 0; i < Pieces.Length; i++)
         {
             DragTo(g, Pieces[i].Piece, OverCake);
-            StepTable.Check(g, Pieces[i].Piece.ToLowerInvariant() + "_wait", g.Now, Placed(i));
+            SceneTimeline.Check(g, Pieces[i].Piece.ToLowerInvariant() + "_wait", g.Now, Placed(i));
         }
 
         g.TapObject("Red_Button");

@@ -94,21 +94,21 @@ public class Scene3TimingTests
         using var g = new GameWorld();
         GameManager.Instance.color = "Red";
         g.Start(Scene3);
-        StepTable.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
+        SceneTimeline.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
         g.TapObject("Bag");
-        StepTable.Check(g, "bag_btn", g.Now, BagOpens);
+        SceneTimeline.Check(g, "bag_btn", g.Now, BagOpens);
         DragTo(g, "Ball", BallDrop);
-        StepTable.Check(g, "wait1", g.Now, BallIn);
+        SceneTimeline.Check(g, "wait1", g.Now, BallIn);
         g.TapObject("Bag");
-        StepTable.Check(g, "bag_btn2", g.Now, BagCloses);
+        SceneTimeline.Check(g, "bag_btn2", g.Now, BagCloses);
         DragTo(g, "Hammer", HammerDrop);
-        StepTable.Check(g, "hammer_wait, first stroke", g.Now, FirstStroke);
+        SceneTimeline.Check(g, "hammer_wait, first stroke", g.Now, FirstStroke);
         DragTo(g, "Hammer", HammerDrop);
-        StepTable.Check(g, "hammer_wait, second stroke", g.Now, SecondStroke);
+        SceneTimeline.Check(g, "hammer_wait, second stroke", g.Now, SecondStroke);
         DragTo(g, "Bag", BagDrop);
-        StepTable.Check(g, "bag_wait", g.Now, Pour);
+        SceneTimeline.Check(g, "bag_wait", g.Now, Pour);
         g.TapObject("Candle");
-        StepTable.Check(g, "candle_btn", g.Now, Candle);
+        SceneTimeline.Check(g, "candle_btn", g.Now, Candle);
         Assert.Empty(g.Host.Errors);
     }
 }

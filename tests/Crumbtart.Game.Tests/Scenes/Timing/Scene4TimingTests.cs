@@ -110,22 +110,22 @@ public class Scene4TimingTests
         using var g = new GameWorld();
         GameManager.Instance.color = "Red";
         g.Start(Scene4);
-        StepTable.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
+        SceneTimeline.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
 
         DragTo(g, "Plate", PlateDrop);
-        StepTable.Check(g, "plate_wait", g.Now, PlatePour);
+        SceneTimeline.Check(g, "plate_wait", g.Now, PlatePour);
         g.TapObject("Oven_Door_Close");
-        StepTable.Check(g, "oven_door_close_btn", g.Now, DoorOpens);
+        SceneTimeline.Check(g, "oven_door_close_btn", g.Now, DoorOpens);
         DragTo(g, "Lipstick_Mold", MoldDrop);
-        StepTable.Check(g, "mold_wait", g.Now, MoldIn);
+        SceneTimeline.Check(g, "mold_wait", g.Now, MoldIn);
         g.TapObject("Oven_Door_Open");
-        StepTable.Check(g, "oven_door_open_btn", g.Now, DoorCloses);
+        SceneTimeline.Check(g, "oven_door_open_btn", g.Now, DoorCloses);
         g.TapObject("Oven_Button");
-        StepTable.Check(g, "oven_btn", g.Now, Baking);
+        SceneTimeline.Check(g, "oven_btn", g.Now, Baking);
         g.TapObject("Oven_Door_Close");
-        StepTable.Check(g, "oven_door_close_btn2", g.Now, TakenOut);
+        SceneTimeline.Check(g, "oven_door_close_btn2", g.Now, TakenOut);
         DragTo(g, "Bottle", BottleDrop);
-        StepTable.Check(g, "bottle_wait", g.Now, ShinerPour);
+        SceneTimeline.Check(g, "bottle_wait", g.Now, ShinerPour);
         Assert.Empty(g.Host.Errors);
     }
 }

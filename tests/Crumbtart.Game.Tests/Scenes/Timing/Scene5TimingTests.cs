@@ -51,11 +51,11 @@ public class Scene5TimingTests
         g.Start(Scene5);
         Assert.Equal(new[] { "2D_PickItem_01" }, g.Host.Particles.Select(p => p.ObjectName));
         foreach (var p in Pieces) g.TapObject(p);
-        StepTable.Check(g, "wait1", g.Now, SpoonPhase);
+        SceneTimeline.Check(g, "wait1", g.Now, SpoonPhase);
 
         g.Host.Run(0.5); // the spoon settles in the pot
         g.Host.Press(Flat(g.Find("Spoon").Position));
-        StepTable.StirThrough(g, Milestones, -0.5f, 1.6f, 1.0f);
+        SceneTimeline.StirThrough(g, Milestones, -0.5f, 1.6f, 1.0f);
         g.Host.Release();
         Assert.Empty(g.Host.Errors);
     }

@@ -98,18 +98,18 @@ public class Scene6TimingTests
     {
         using var g = new GameWorld();
         g.Start(Scene6);
-        StepTable.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
+        SceneTimeline.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
         DragTo(g, "Plate", PlateDrop);
-        StepTable.Check(g, "plate_wait", g.Now, PlatePour);
+        SceneTimeline.Check(g, "plate_wait", g.Now, PlatePour);
         DragTo(g, "Borax", BoraxDrop);
-        StepTable.Check(g, "borax_wait", g.Now, BoraxPour);
+        SceneTimeline.Check(g, "borax_wait", g.Now, BoraxPour);
         g.TapObject("Red");
-        StepTable.Check(g, "red_btn", g.Now, RedChosen);
+        SceneTimeline.Check(g, "red_btn", g.Now, RedChosen);
         DragTo(g, "Red_Bottle", BottleDrop);
-        StepTable.Check(g, "color_wait", g.Now, ColourPour);
+        SceneTimeline.Check(g, "color_wait", g.Now, ColourPour);
 
         g.Host.Press(Flat(g.Find("Spoon").Position));
-        StepTable.StirThrough(g, Milestones, -0.5f, 1.4f, 1.5f);
+        SceneTimeline.StirThrough(g, Milestones, -0.5f, 1.4f, 1.5f);
         g.Host.Release();
         Assert.Empty(g.Host.Errors);
     }

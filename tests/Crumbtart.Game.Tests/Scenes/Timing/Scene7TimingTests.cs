@@ -144,28 +144,28 @@ public class Scene7TimingTests
         using var g = new GameWorld();
         GameManager.Instance.b_color = "Red";
         g.Start(Scene7);
-        StepTable.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
+        SceneTimeline.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
         DragTo(g, "Bowl", BowlDrop);
-        StepTable.Check(g, "bowl_wait", g.Now, BowlPour);
+        SceneTimeline.Check(g, "bowl_wait", g.Now, BowlPour);
         g.TapObject("Oven_Door_Close");
-        StepTable.Check(g, "oven_door_close_btn", g.Now, DoorOpens);
+        SceneTimeline.Check(g, "oven_door_close_btn", g.Now, DoorOpens);
         DragTo(g, "Main_Bowl", IntoOven);
-        StepTable.Check(g, "main_bowl_wait", g.Now, BowlIn);
+        SceneTimeline.Check(g, "main_bowl_wait", g.Now, BowlIn);
         g.TapObject("Oven_Door_Open");
-        StepTable.Check(g, "oven_door_open_btn", g.Now, DoorCloses);
+        SceneTimeline.Check(g, "oven_door_open_btn", g.Now, DoorCloses);
         g.TapObject("Oven_Button");
-        StepTable.Check(g, "oven_btn", g.Now, Baking);
+        SceneTimeline.Check(g, "oven_btn", g.Now, Baking);
         g.TapObject("Oven_Door_Close");
-        StepTable.Check(g, "oven_door_close_btn2", g.Now, TakenOut);
+        SceneTimeline.Check(g, "oven_door_close_btn2", g.Now, TakenOut);
 
         g.Host.Press(Flat(g.Find("Stick").Position));
-        StepTable.StirThrough(g, FirstStirring, -0.3f, 1.6f, 0.2f);
+        SceneTimeline.StirThrough(g, FirstStirring, -0.3f, 1.6f, 0.2f);
         g.Host.Release();
 
         DragTo(g, "Main_Bowl", OverKit);
-        StepTable.Check(g, "main_bowl_wait2", g.Now, KitPour);
+        SceneTimeline.Check(g, "main_bowl_wait2", g.Now, KitPour);
         g.Host.Press(Flat(g.Find("Stick2").Position));
-        StepTable.StirThrough(g, SecondStirring, 0.5f, 1.5f, 0.2f);
+        SceneTimeline.StirThrough(g, SecondStirring, 0.5f, 1.5f, 0.2f);
         g.Host.Release();
         Assert.Empty(g.Host.Errors);
     }

@@ -70,14 +70,14 @@ public class Scene8TimingTests
         GameManager.Instance.b_color = "Red";
         GameManager.Instance.color = "Purple";
         g.Start(Scene8);
-        StepTable.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
+        SceneTimeline.Check(g, "intro", g.Host.SceneTrace[^1].Time, Intro);
         for (var i = 0; i < Panels.Length; i++)
         {
             g.Host.Run(1.0); // the panel's list has glided to its end
             g.TapScreenObject(Panels[i].Item);
-            StepTable.Check(g, Panels[i].Item + " chosen", g.Now, Chosen(i));
+            SceneTimeline.Check(g, Panels[i].Item + " chosen", g.Now, Chosen(i));
             g.TapObject(Panels[i].Next);
-            if (i + 1 < Panels.Length) StepTable.Check(g, Panels[i].Next, g.Now, Onwards(i));
+            if (i + 1 < Panels.Length) SceneTimeline.Check(g, Panels[i].Next, g.Now, Onwards(i));
         }
         var tapped = g.Now;
         Assert.True(g.Host.RunUntilSceneLoad(11, maxSeconds: 1));

@@ -13,7 +13,7 @@ public enum Track { Local, World, Scale, ScaleX, Euler, Alpha, LocalX }
 /// </summary>
 public enum Curve { Default, Linear, OutBack, OutBounce }
 
-/// <summary>One line of a scene's step table; <see cref="At"/> is seconds after the moment the step began (a drop, a tap, the scene's start).</summary>
+/// <summary>One line of a scene's timeline; <see cref="At"/> is seconds after the moment the step began (a drop, a tap, the scene's start).</summary>
 public abstract record Beat(double At)
 {
     /// <summary>A switch that may have happened earlier: only its state at the moment is compared.</summary>
@@ -64,11 +64,11 @@ public sealed record Flip(string Obj, double At, bool Mirrored) : Beat(At);
 public sealed record Btn(string Obj, double At, bool Enabled) : Beat(At);
 
 /// <summary>
-/// Runs a scene frame by frame on the simulated clock and holds it to a step table: every tween is
+/// Runs a scene frame by frame on the simulated clock and holds it to its timeline: every tween is
 /// compared on every frame of its run against its curve, every switch on the frame it happens and the
 /// frame before, every sound and particle by the times it played.
 /// </summary>
-public static class StepTable
+public static class SceneTimeline
 {
     private const double Frame = 1.0 / 60;
     private const double Eps = 1e-4;
